@@ -1,0 +1,24 @@
+namespace Bench;
+
+/// <summary>Benchmarks: numbers, not pass/fail. `dotnet run -c Release --project bench -- NAME [args]`.</summary>
+public static class Program
+{
+    static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
+    {
+        ["frame-loop"] = FrameLoopBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: bench <name> [args]; names: " + string.Join(", ", Benchmarks.Keys.Order()));
+            return 2;
+        }
+        Engine.Core.Debug.ConsoleLevel = Engine.Core.LogType.Warning;
+        return run(args[1..]);
+    }
+
+    /// <summary>Other benchmark files add themselves here.</summary>
+    public static void Register(string name, Func<string[], int> run) => Benchmarks[name] = run;
+}

@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Marker: copies made from a template carrying this are injected by the container of the scene
+/// they are created in, before their Awake.
+/// </summary>
+public sealed class InjectOnCreate : Component { }
+
+/// <summary>
+/// Copies object hierarchies. Serialized fields (public, or marked <see cref="SerializeFieldAttribute"/>)
+/// are copied; references into the copied hierarchy are remapped to the copy; other references are kept;
+/// every other field keeps its constructor value.
+/// </summary>
+public static class Cloner
+{
+    sealed class FieldSet
+    {
+        public FieldInfo[] Fields = Array.Empty<FieldInfo>();
+    }
+
+    static readonly ConditionalWeakTable<Type, FieldSet> FieldCache = new();
+
+    /// <summary>Makes a copy; <paramref name="inject"/> false skips the creation-time injection (copies made by the slicing kit).</summary>
+    public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays, bool inject)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new ArgumentException($"The object to copy ('{original.name}') has ended");
+        switch (original)
+        {
+            case GameObject go:
+                return (T)(EngineObject)CloneGameObject(go, position, rotation, parent, worldPositionStays, inject);
+            case Component c:
+            {
+                var copy = CloneGameObject(c.gameObject, position, rotation, parent, worldPositionStays, inject, c, out var mapped);
+                _ = copy;
+                return (T)(EngineObject)mapped!;
+            }
+            case ScriptableObject so:
+            {
+                var copy = (ScriptableObject)Activator.CreateInstance(so.GetType(), nonPublic: true)!;
+                var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+                CopyFields(so, copy, map);
+                copy.name = so.name + "(Clone)";
+                return (T)(EngineObject)copy;
+            }
+            default:
+                throw new ArgumentException($"{original.GetType().Name} cannot be copied");
+        }
+    }
+
+    static GameObject CloneGameObject(GameObject go, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays, bool inject) =>
+        CloneGameObject(go, position, rotation, parent, worldPositionStays, inject, null, out _);
+
+    static GameObject CloneGameObject(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent,
+        bool worldPositionStays, bool inject, Component? wanted, out Component? wantedCopy)
+    {
+        var runtime = EngineRuntime.Current;
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var targetScene = parent?.root.gameObject.OwnerScene ?? runtime.Scenes.CreationTarget;
+
+        // 1. Build the copy's objects and components, with no callbacks.
+        var root = CopyTree(template, null, targetScene, map);
+        root.name = template.name + "(Clone)";
+
+        // 2. Copy serialized fields with references remapped.
+        foreach (var (src, dst) in map.ToList())
+            if (src is Component sc && dst is Component dc && src is not Transform)
+                CopyFields(sc, dc, map);
+        foreach (var (src, dst) in map)
+            if (src is Component sc && dst is Component dc && src is not Transform)
+            {
+                try { dc.OnCloned(sc); }
+                catch (Exception e) { Debug.LogException(e, dc); }
+            }
+
+        // 3. Place it.
+        var t = root.transform;
+        var templateT = template.transform;
+        if (parent is not null)
+        {
+            if (worldPositionStays && position is null)
+            {
+                // Keep the template's world pose.
+                var wp = templateT.position; var wr = templateT.rotation;
+                t.SetParent(parent, false);
+                t.rotation = wr;
+                t.position = wp;
+            }
+            else t.SetParent(parent, false);
+        }
+        else if (position is null)
+        {
+            t.localRotation = templateT.rotation;
+            t.localPosition = templateT.position;
+        }
+        if (position.HasValue) t.position = position.Value;
+        if (rotation.HasValue) t.rotation = rotation.Value;
+
+        wantedCopy = wanted is null ? null : (Component)map[wanted];
+
+        // 4. Injection on creation, then Awake / OnEnable.
+        if (inject && template.GetComponent<InjectOnCreate>() is not null && runtime.InjectOnCreateHook is { } hook)
+        {
+            try { hook(root); }
+            catch (Exception e) { Debug.LogException(e, root); }
+        }
+        MarkBuilt(root);
+        if (root.IsLive && root.activeInHierarchy) runtime.ActivateSubtree(root);
+        return root;
+    }
+
+    static void MarkBuilt(GameObject go)
+    {
+        go.Building = false;
+        foreach (var c in go.transform.Children) MarkBuilt(c.gameObject);
+    }
+
+    static GameObject CopyTree(GameObject src, Transform? parent, Engine.Scenes.Scene? scene, Dictionary<EngineObject, EngineObject> map)
+    {
+        var dst = new GameObject(src.name, parent is null ? scene : null, building: true);
+        if (parent is not null) dst.transform.SetParent(parent, false);
+        dst.tag = src.tag;
+        dst.layer = src.layer;
+        if (!src.activeSelf) dst.SetActive(false);
+        var st = src.transform;
+        dst.transform.SetLocalPositionAndRotation(st.localPosition, st.localRotation);
+        dst.transform.localScale = st.localScale;
+        map[src] = dst;
+        map[st] = dst.transform;
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            dst.AddComponentInstance(copy, runCallbacks: false);
+            map[c] = copy;
+        }
+        foreach (var child in st.Children)
+            CopyTree(child.gameObject, dst.transform, null, map);
+        return dst;
+    }
+
+    internal static void CopyFields(object src, object dst, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in FieldsOf(src.GetType()))
+        {
+            object? v = f.GetValue(src);
+            if (!TryCloneValue(v, f.FieldType, map, 0, out var cloned)) continue;
+            f.SetValue(dst, cloned);
+        }
+    }
+
+    static FieldInfo[] FieldsOf(Type type)
+    {
+        return FieldCache.GetValue(type, static t =>
+        {
+            var list = new List<FieldInfo>();
+            for (var x = t; x != null && x != typeof(Component) && x != typeof(EngineObject) && x != typeof(object); x = x.BaseType)
+            {
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsLiteral) continue;
+                    if (f.IsDefined(typeof(NonSerializedFieldAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                    if (f.GetCustomAttributes().Any(a => a.GetType().Name == "InjectAttribute")) continue;
+                    bool serialized = f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute));
+                    if (!serialized) continue;
+                    if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    list.Add(f);
+                }
+            }
+            return new FieldSet { Fields = list.ToArray() };
+        }).Fields;
+    }
+
+    static bool TryCloneValue(object? v, Type declared, Dictionary<EngineObject, EngineObject> map, int depth, out object? result)
+    {
+        result = v;
+        if (v is null) return true;
+        if (v is EngineObject eo)
+        {
+            result = map.TryGetValue(eo, out var m) ? m : eo;
+            return true;
+        }
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum || v is string || v is decimal) return true;
+        if (t.IsValueType) return true;
+        if (depth > 8) return false;
+        if (v is Array arr)
+        {
+            var et = t.GetElementType()!;
+            var copy = Array.CreateInstance(et, arr.Length);
+            for (int i = 0; i < arr.Length; i++)
+            {
+                if (TryCloneValue(arr.GetValue(i), et, map, depth + 1, out var e)) copy.SetValue(e, i);
+            }
+            result = copy;
+            return true;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(t)!;
+            var et = t.GetGenericArguments()[0];
+            foreach (var item in (IList)v)
+                list.Add(TryCloneValue(item, et, map, depth + 1, out var e) ? e : null);
+            result = list;
+            return true;
+        }
+        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            var copy = Activator.CreateInstance(t)!;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                if (!(f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))) continue;
+                if (TryCloneValue(f.GetValue(v), f.FieldType, map, depth + 1, out var fv)) f.SetValue(copy, fv);
+            }
+            result = copy;
+            return true;
+        }
+        // Not a serialized kind (dictionaries, services, delegates): the copy keeps its constructor value.
+        return false;
+    }
+}
