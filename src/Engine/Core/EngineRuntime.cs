@@ -535,5 +535,6 @@ public sealed partial class EngineRuntime
             try { s.Shutdown(); } catch (Exception e) { Debug.LogException(e); }
         }
         IsShutDown = true;
+        Storage.PlayerPrefs.Forget(this);
     }
 }

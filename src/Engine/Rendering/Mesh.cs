@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Rendering;
+
+/// <summary>Up to four bone influences of one vertex.</summary>
+[Serializable]
+public struct BoneWeight
+{
+    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
+    public float weight0, weight1, weight2, weight3;
+
+    public static BoneWeight Single(int bone) => new() { boneIndex0 = bone, weight0 = 1f };
+}
+
+/// <summary>
+/// Triangle mesh data kept on the CPU: positions, normals, uvs, optional colours, bone weights and
+/// bind poses, and one triangle list per sub-mesh (one sub-mesh per material slot). The backend
+/// uploads it again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    Vector3[] _vertices = Array.Empty<Vector3>();
+    Vector3[] _normals = Array.Empty<Vector3>();
+    Vector2[] _uv = Array.Empty<Vector2>();
+    Color[] _colors = Array.Empty<Color>();
+    BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+    Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
+    readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
+
+    public Mesh() { name = "Mesh"; }
+
+    public Mesh(string name) { this.name = name; }
+
+    /// <summary>Bumped on every change; the renderer re-uploads when it differs from what it drew.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Backend-owned GPU data (set and released by the backend).</summary>
+    public object? GpuHandle { get; set; }
+
+    /// <summary>Called by the engine when the mesh ends, so the backend can free its GPU data.</summary>
+    public static Action<Mesh>? Released;
+
+    public Bounds bounds { get; set; }
+
+    public int vertexCount => _vertices.Length;
+
+    public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(); } }
+    public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Changed(); } }
+    public Vector2[] uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Changed(); } }
+    public Color[] colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); Changed(); } }
+    public BoneWeight[] boneWeights { get => _boneWeights; set { _boneWeights = value ?? Array.Empty<BoneWeight>(); Changed(); } }
+    public Matrix4x4[] bindposes { get => _bindposes; set { _bindposes = value ?? Array.Empty<Matrix4x4>(); Changed(); } }
+
+    public int subMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            value = Math.Max(1, value);
+            while (_subMeshes.Count < value) _subMeshes.Add(Array.Empty<int>());
+            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            Changed();
+        }
+    }
+
+    /// <summary>All triangles of every sub-mesh, in order.</summary>
+    public int[] triangles
+    {
+        get => _subMeshes.SelectMany(s => s).ToArray();
+        set
+        {
+            _subMeshes.Clear();
+            _subMeshes.Add(value ?? Array.Empty<int>());
+            Changed();
+        }
+    }
+
+    public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>Read-only view of a sub-mesh's indices (no copy).</summary>
+    public ReadOnlySpan<int> GetIndices(int subMesh) => _subMeshes[subMesh];
+
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        if (subMesh >= _subMeshes.Count) subMeshCount = subMesh + 1;
+        _subMeshes[subMesh] = triangles ?? Array.Empty<int>();
+        Changed();
+    }
+
+    public bool HasBones => _boneWeights.Length == _vertices.Length && _boneWeights.Length > 0 && _bindposes.Length > 0;
+
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vector3>();
+        _normals = Array.Empty<Vector3>();
+        _uv = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color>();
+        _boneWeights = Array.Empty<BoneWeight>();
+        _subMeshes.Clear();
+        _subMeshes.Add(Array.Empty<int>());
+        Changed();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { bounds = default; return; }
+        var mn = _vertices[0]; var mx = _vertices[0];
+        foreach (var v in _vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+        var b = new Bounds();
+        b.SetMinMax(mn, mx);
+        bounds = b;
+    }
+
+    /// <summary>Area-weighted vertex normals from the triangles (shared vertices are smoothed).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        foreach (var sm in _subMeshes)
+            for (int i = 0; i + 2 < sm.Length; i += 3)
+            {
+                int a = sm[i], b = sm[i + 1], c = sm[i + 2];
+                var f = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                n[a] += f; n[b] += f; n[c] += f;
+            }
+        for (int i = 0; i < n.Length; i++) n[i] = Mathx.Normalize(n[i]);
+        _normals = n;
+        Changed();
+    }
+
+    /// <summary>Marks the data changed (after editing the arrays in place).</summary>
+    public void MarkChanged() => Changed();
+
+    void Changed() => Version++;
+
+    /// <summary>A deep copy of the data (no GPU handle).</summary>
+    public Mesh Copy()
+    {
+        var m = new Mesh(name)
+        {
+            _vertices = (Vector3[])_vertices.Clone(),
+            _normals = (Vector3[])_normals.Clone(),
+            _uv = (Vector2[])_uv.Clone(),
+            _colors = (Color[])_colors.Clone(),
+            _boneWeights = (BoneWeight[])_boneWeights.Clone(),
+            _bindposes = (Matrix4x4[])_bindposes.Clone(),
+            bounds = bounds,
+        };
+        m._subMeshes.Clear();
+        foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
+        return m;
+    }
+
+    internal override void OnEnded()
+    {
+        Released?.Invoke(this);
+        GpuHandle = null;
+    }
+}
