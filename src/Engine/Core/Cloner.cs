@@ -188,7 +188,7 @@ public static class Cloner
         }
         var t = v.GetType();
         if (t.IsPrimitive || t.IsEnum || v is string || v is decimal) return true;
-        if (t.IsValueType) return true;
+        if (t.IsValueType && !(IsUserSerializable(t) && HoldsReferences(t))) return true;
         if (depth > 8) return false;
         if (v is Array arr)
         {
@@ -210,7 +210,7 @@ public static class Cloner
             result = list;
             return true;
         }
-        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
+        if (IsUserSerializable(t) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null))
         {
             var copy = Activator.CreateInstance(t)!;
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
@@ -225,4 +225,20 @@ public static class Cloner
         // Not a serialized kind (dictionaries, services, delegates): the copy keeps its constructor value.
         return false;
     }
+
+    // Our own [Serializable] data types; library types such as Dictionary carry the attribute too but are not copied.
+    static bool IsUserSerializable(Type t) =>
+        t.IsDefined(typeof(SerializableAttribute), false)
+        && !typeof(Delegate).IsAssignableFrom(t)
+        && !typeof(IEnumerable).IsAssignableFrom(t)
+        && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal);
+
+    static readonly ConditionalWeakTable<Type, object> RefHolders = new();
+
+    // A struct needs a field-wise copy only when some serialized field may hold a reference to remap.
+    static bool HoldsReferences(Type t) =>
+        (bool)RefHolders.GetValue(t, static x => x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))
+            .Any(f => !(f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string) || f.FieldType == typeof(decimal)
+                        || (f.FieldType.IsValueType && f.FieldType != x && !(IsUserSerializable(f.FieldType) && HoldsReferences(f.FieldType))))));
 }

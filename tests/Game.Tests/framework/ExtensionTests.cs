@@ -14,18 +14,12 @@ public sealed class ExtensionTests : IDisposable
 
     public ExtensionTests()
     {
-        NameLayer(8, "Enemy");
-        NameLayer(12, "Floor");
-        NameLayer(31, "Top");
+        LayerTable.Define(8, "Enemy");
+        LayerTable.Define(12, "Floor");
+        LayerTable.Define(31, "Top");
     }
 
-    public void Dispose()
-    {
-        foreach (var l in new[] { 8, 12, 31 }) NameLayer(l, "");
-        _host.Dispose();
-    }
-
-    static void NameLayer(int layer, string name) => LayerTable.SetName(layer, name);
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(0)]
