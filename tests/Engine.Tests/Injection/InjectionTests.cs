@@ -170,6 +170,39 @@ public class InjectionTests
         Assert.Equal("DontDestroyOnLoad", project.gameObject.scene.name);
     }
 
+    public class ComponentInstaller : MonoInstaller
+    {
+        public override void InstallBindings() => Log.Add($"component {Container != null}");
+    }
+
+    public class AssetInstaller : ScriptableObjectInstaller
+    {
+        public override void InstallBindings()
+        {
+            Log.Add($"asset {Container != null}");
+            Container!.Bind<Counter>().AsSingle();
+        }
+    }
+
+    [Fact]
+    public void Installers_of_every_kind_run_in_list_order_before_injection()
+    {
+        using var host = new TestHost();
+        Log.Clear();
+        UsesCounter user = null!;
+        host.LoadScene("installers", _ =>
+        {
+            var context = new GameObject("Context").AddComponent<SceneContext>();
+            context.AddInstaller(new Bindings(c => { Log.Add("code"); SignalBusInstaller.Install(c); }));
+            context.AddInstaller<ComponentInstaller>();
+            context.AddInstaller(ScriptableObject.CreateInstance<AssetInstaller>());
+            user = new GameObject("user").AddComponent<UsesCounter>();
+        });
+        Assert.Equal(new[] { "code", "component True", "asset True" }, Log);
+        Assert.NotNull(user.Counter);
+        Assert.NotNull(user.Bus);
+    }
+
     // Factories
 
     public interface ILogSink { void Write(string s); }
