@@ -1,13 +1,10 @@
+using Engine.Injection;
 using System.Numerics;
 using Engine.Core;
 using Engine.Maths;
 using Xunit;
 
 namespace Engine.Tests;
-
-/// <summary>Stands in for the container's marker; the copier skips fields carrying an attribute of this name.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-sealed class InjectAttribute : Attribute { }
 
 [Serializable]
 public sealed class Leg
