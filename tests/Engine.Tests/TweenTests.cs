@@ -259,6 +259,15 @@ public class TweenTests
             f.Run(0.6f);
             Assert.Equal(90f, f.T.localEulerAngles.Y, 2);
         },
+        ["an animation curve as the ease is used as it is"] = f =>
+        {
+            var there_and_back = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+            f.T.DOLocalMoveX(4f, 1f).SetEase(there_and_back);
+            f.Run(0.5f);
+            Assert.Equal(4f, f.X, 1);
+            f.Run(0.6f);
+            Assert.Equal(0f, f.X, 4);
+        },
         ["a generic float tween drives any value"] = f =>
         {
             float fill = 0f;

@@ -13,6 +13,10 @@ public sealed class EffectsSystem : EngineSystem
 
     internal readonly LiveList<ParticleSystem> Particles = new();
     internal readonly LiveList<TrailRenderer> Trails = new();
+    int _seeds;
+
+    /// <summary>Seeds for systems without their own: the same run (and run seed) gives the same particles.</summary>
+    internal int NextSeed() => unchecked((Runtime.Options.Seed ?? 0) * 73856093 ^ ++_seeds * 19349663) | 1;
 
     protected internal override void CameraRig()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
+using Rng = System.Random;
 
 namespace Engine.Effects;
 
@@ -13,7 +14,7 @@ public struct MinMaxFloat
     public MinMaxFloat(float constant) { min = max = constant; }
     public MinMaxFloat(float min, float max) { this.min = min; this.max = max; }
     public static implicit operator MinMaxFloat(float constant) => new(constant);
-    internal readonly float Draw(Random rng) => min == max ? min : min + (max - min) * (float)rng.NextDouble();
+    internal readonly float Draw(Rng rng) => min == max ? min : min + (max - min) * (float)rng.NextDouble();
 }
 
 /// <summary>A colour that is either constant or drawn between two colours.</summary>
@@ -24,7 +25,7 @@ public struct MinMaxColor
     public MinMaxColor(Color constant) { min = max = constant; }
     public MinMaxColor(Color min, Color max) { this.min = min; this.max = max; }
     public static implicit operator MinMaxColor(Color constant) => new(constant);
-    internal readonly Color Draw(Random rng) => min == max ? min : Color.Lerp(min, max, (float)rng.NextDouble());
+    internal readonly Color Draw(Rng rng) => min == max ? min : Color.Lerp(min, max, (float)rng.NextDouble());
 }
 
 /// <summary>A linear change over a particle's life, from <see cref="start"/> at birth to <see cref="end"/> at death.</summary>
@@ -103,10 +104,9 @@ public sealed class ParticleSystem : Behaviour
     float _time, _emitDebt;
     int _nextBurst;
     ParticleBurst[] _bursts = Array.Empty<ParticleBurst>();
-    Random? _rng;
+    Rng? _rng;
     BillboardBatch? _batch;
     Billboard[] _billboards = Array.Empty<Billboard>();
-    static int _seedCounter;
 
     public bool isPlaying => _playing;
     public bool isEmitting => _emitting;
@@ -266,7 +266,7 @@ public sealed class ParticleSystem : Behaviour
     {
         if (_count >= Math.Max(1, maxParticles)) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(Math.Max(16, _count * 2), Math.Max(1, maxParticles)));
-        var rng = _rng ??= new Random(randomSeed != 0 ? randomSeed : Interlocked.Increment(ref _seedCounter));
+        var rng = _rng ??= new Rng(randomSeed != 0 ? randomSeed : EngineRuntime.Current.GetSystem<EffectsSystem>().NextSeed());
         ShapePoint(rng, out var pos, out var dir);
         float speed = startSpeed.Draw(rng);
         if (simulationSpace == ParticleSimulationSpace.World)
@@ -284,7 +284,7 @@ public sealed class ParticleSystem : Behaviour
         };
     }
 
-    void ShapePoint(Random rng, out Vector3 pos, out Vector3 dir)
+    void ShapePoint(Rng rng, out Vector3 pos, out Vector3 dir)
     {
         float r = Math.Max(0f, shapeRadius);
         if (shape == ParticleShape.Sphere)
@@ -302,7 +302,7 @@ public sealed class ParticleSystem : Behaviour
         dir = radial * MathF.Sin(tilt) + Vector3.UnitZ * MathF.Cos(tilt);
     }
 
-    static Vector3 RandomUnit(Random rng)
+    static Vector3 RandomUnit(Rng rng)
     {
         float z = (float)rng.NextDouble() * 2f - 1f;
         float a = (float)rng.NextDouble() * 2f * MathF.PI;

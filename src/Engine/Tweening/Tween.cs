@@ -179,12 +179,7 @@ public abstract class Tween
 
     internal float EaseValue(float t)
     {
-        if (customEase is not null)
-        {
-            if (t <= 0f) return 0f;
-            if (t >= 1f) return 1f;
-            return customEase(t);
-        }
+        if (customEase is not null) return customEase(t < 0f ? 0f : t > 1f ? 1f : t);
         return Easing.Evaluate(ease == Ease.Unset ? Tweens.DefaultEase : ease, t);
     }
 

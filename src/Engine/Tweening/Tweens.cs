@@ -59,8 +59,16 @@ public static class TweenSettings
 {
     public static T SetEase<T>(this T t, Ease ease) where T : Tween { t.ease = ease; t.customEase = null; return t; }
 
-    /// <summary>A custom ease on normalised time; the tween still starts at 0 and ends at 1.</summary>
+    /// <summary>A custom ease on normalised time 0..1, used as it is (a curve that ends at 0 returns to the start value).</summary>
     public static T SetEase<T>(this T t, Func<float, float> ease) where T : Tween { t.customEase = ease; return t; }
+
+    /// <summary>An animation curve as the ease, evaluated at normalised time 0..1.</summary>
+    public static T SetEase<T>(this T t, AnimationCurve curve) where T : Tween
+    {
+        if (curve is null) return t.SetEase(Ease.Unset);
+        t.customEase = curve.Evaluate;
+        return t;
+    }
 
     public static T SetDelay<T>(this T t, float delay) where T : Tween { t.delay = Math.Max(0f, delay); return t; }
 
