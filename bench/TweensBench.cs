@@ -28,7 +28,7 @@ public static class TweensBench
         }
         // Warm up long enough for the JIT's tiered recompilation to settle.
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 1.0 || warm.ElapsedTicks == 0) host.Step(10);
+        while (warm.Elapsed.TotalSeconds < 1.0) host.Step(10);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) host.Runtime.Frame();
