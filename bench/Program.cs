@@ -10,6 +10,7 @@ public static class Program
         ["inject"] = InjectBench.Run,
         ["save-crash"] = SaveCrashBench.Run,
         ["save-store"] = SaveStoreBench.Run,
+        ["tweens"] = TweensBench.Run,
     };
 
     public static int Main(string[] args)
