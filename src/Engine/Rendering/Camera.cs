@@ -81,21 +81,26 @@ public sealed class Camera : Behaviour
     /// <summary>The world point at screen pixel (x, y) and distance z in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var ray = ScreenPointToRay(screen);
-        GetViewBasis(out _, out _, out _, out var fwd);
-        float cos = Vector3.Dot(ray.direction, fwd);
-        return ray.origin + ray.direction * (screen.Z / MathF.Max(cos, 1e-6f));
+        GetViewBasis(out var eye, out _, out _, out _);
+        return eye + ViewDirection(screen) * screen.Z;
+    }
+
+    /// <summary>The view direction through a pixel, scaled so that its forward component is 1.</summary>
+    Vector3 ViewDirection(Vector3 screen)
+    {
+        GetViewBasis(out _, out var right, out var up, out var fwd);
+        float w = pixelWidth, h = pixelHeight;
+        float th = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
+        float nx = screen.X / w * 2f - 1f, ny = screen.Y / h * 2f - 1f;
+        return fwd + right * (nx * th * (w / h)) + up * (ny * th);
     }
 
     /// <summary>The ray from the eye through a screen pixel (bottom-left origin).</summary>
     public Ray ScreenPointToRay(Vector3 screen)
     {
-        GetViewBasis(out var eye, out var right, out var up, out var fwd);
-        float w = pixelWidth, h = pixelHeight;
-        float th = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
-        float nx = screen.X / w * 2f - 1f, ny = screen.Y / h * 2f - 1f;
-        var dir = fwd + right * (nx * th * (w / h)) + up * (ny * th);
-        // The ray starts on the near plane (dir has a forward component of 1).
+        GetViewBasis(out var eye, out _, out _, out _);
+        var dir = ViewDirection(screen);
+        // The ray starts on the near plane.
         return new Ray(eye + dir * nearClipPlane, dir);
     }
 
