@@ -54,6 +54,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         public RShader Program;
         public RMaterial Mat;
         public int[] PropLocs = Array.Empty<int>();
+        public Vector4[] Last = Array.Empty<Vector4>();   // values the program holds (uniforms persist)
         public int LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, FogMode = -1, FogColor = -1, FogDensity = -1, FogStart = -1, FogEnd = -1;
         public int MainTex = -1;          // property index of _MainTex
         public bool Transparent, NoCull, IsScreenPass;
@@ -139,6 +140,8 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         if (!ok || g is null) return;
         var props = s.Properties;
         g.PropLocs = new int[props.Length];
+        g.Last = new Vector4[props.Length];
+        Array.Fill(g.Last, new Vector4(float.NaN));
         for (int i = 0; i < props.Length; i++)
         {
             g.PropLocs[i] = props[i].Type == ShaderPropertyType.Texture ? -1 : RL.GetShaderLocation(g.Program, props[i].Name);
@@ -224,6 +227,8 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             int loc = g.PropLocs[i];
             if (loc < 0) continue;
             var v = r is null ? mat.GetVector(pr.Id) : r.GetEffectiveValue(slot, pr.Id);
+            if (g.Last[i] == v) continue;
+            g.Last[i] = v;
             if (pr.Type == ShaderPropertyType.Float) RL.SetShaderValue(g.Program, loc, v.X, ShaderUniformDataType.Float);
             else RL.SetShaderValue(g.Program, loc, v, ShaderUniformDataType.Vec4);
         }

@@ -77,7 +77,7 @@ public sealed class RenderSystem : EngineSystem
 
     static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
     static readonly Comparison<IOverlayDrawer> ByOrder = (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder);
-    static readonly ItemComparer Comparer = new();
+    static readonly Comparison<DrawItem> CompareItems = new ItemComparer().Compare;
 
     /// <summary>The backend's device; null when headless.</summary>
     public IRenderDevice? Device { get; set; }
@@ -248,7 +248,8 @@ public sealed class RenderSystem : EngineSystem
                 };
             }
         }
-        Array.Sort(_items, 0, _itemCount, Comparer);
+        // A span sort with a cached delegate: Array.Sort with a comparer object allocates a delegate per call.
+        _items.AsSpan(0, _itemCount).Sort(CompareItems);
     }
 
     internal ReadOnlySpan<DrawItem> LastItems => new(_items, 0, _itemCount);
