@@ -179,14 +179,6 @@ public abstract class Renderer : Behaviour
         _slotBlocks = Array.Empty<MaterialPropertyBlock?>();
         _block = null;
     }
-
-    internal override void OnEnded()
-    {
-        // Own copies belong to this renderer alone.
-        for (int i = 0; i < _materials.Length && i < _own.Length; i++)
-            if (_own[i] && _materials[i] is { } m && !m.IsDestroyed) m.IsDestroyed = true;
-        base.OnEnded();
-    }
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws.</summary>
