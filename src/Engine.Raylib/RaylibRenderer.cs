@@ -113,9 +113,9 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         _radClockwise = RL.GetShaderLocation(_radial, "clockwise");
         _skySphere = Upload(Primitives.Sphere(1f, 32, 16), 0, out _);
 
-        Mesh.Released += m => { if (m.GpuHandle is MeshGpu g) FreeMesh(g); m.GpuHandle = null; };
-        Texture.Released += t => FreeTexture(t);
-        Font.Released += f => FreeFont(f);
+        Mesh.Released += OnMeshReleased;
+        Texture.Released += FreeTexture;
+        Font.Released += FreeFont;
     }
 
     // Shaders
@@ -589,6 +589,14 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         return rm;
     }
 
+    void OnMeshReleased(Mesh m)
+    {
+        if (_disposed || m.GpuHandle is not MeshGpu g) return;
+        FreeMesh(g);
+        m.GpuHandle = null;
+        _liveMeshes.Remove(m);
+    }
+
     void FreeMesh(MeshGpu g)
     {
         if (_disposed) return;
@@ -612,6 +620,9 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         RL.UnloadShader(_radial);
         RL.UnloadMesh(_skySphere);
         RL.UnloadTexture(_white);
+        Mesh.Released -= OnMeshReleased;
+        Texture.Released -= FreeTexture;
+        Font.Released -= FreeFont;
         _disposed = true;
     }
 }

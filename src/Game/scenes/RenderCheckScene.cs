@@ -129,6 +129,25 @@ public static class RenderCheckScene
     sealed class CheckLabel : Behaviour, IOverlayDrawer
     {
         public int OverlayOrder => 0;
+        Sprite? _coin;
+
+        /// <summary>A round coin made in code: gold, with a lighter top half so an upside-down draw shows.</summary>
+        static Sprite MakeCoin()
+        {
+            const int n = 64;
+            var tex = new Texture2D(n, n) { name = "Coin" };
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = x - n / 2f + 0.5f, dy = y - n / 2f + 0.5f, d = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
+                    var c = y >= n / 2 ? new Color(1f, 0.86f, 0.35f) : new Color(0.95f, 0.62f, 0.15f);
+                    if (d > 0.78f) c = new Color(0.80f, 0.45f, 0.10f);
+                    c.a = Mathx.Clamp01((1f - d) * n / 2f);
+                    tex.SetPixel(x, y, c);
+                }
+            tex.Apply();
+            return Sprite.Create(tex);
+        }
 
         protected override void OnEnable() => RenderSystem.AddOverlay(this);
         protected override void OnDisable() => RenderSystem.RemoveOverlay(this);
@@ -144,7 +163,17 @@ public static class RenderCheckScene
             var panel = new Rect(24f, 24f, w - 48f, 64f);
             Draw2D.Rect(panel, new Color(0.12f, 0.10f, 0.22f, 0.55f));
             Draw2D.Filled(null, new Rect(panel.x, panel.y, panel.width, 6f), new Color(1f, 0.8f, 0.25f), FillMethod.Horizontal, 0.65f);
-            Draw2D.Text(font, "Render check · +x red · -x blue · ÄÖÜ é", panel, 24f, Color.white, TextAnchor.MiddleCenter);
+            Draw2D.Text(font, "Render check · +x red · -x blue · ÄÖÜ é", new Rect(panel.x + 56f, panel.y, panel.width - 56f, panel.height), 22f, Color.white, TextAnchor.MiddleLeft);
+            _coin ??= MakeCoin();
+            var coin = new Rect(panel.x + 10f, panel.y + 12f, 40f, 40f);
+            Draw2D.Sprite(_coin, coin, new Color(1f, 1f, 1f, 0.3f));
+            Draw2D.Filled(_coin, coin, Color.white, FillMethod.Radial360, 0.7f, FillOrigin.RadialTop, clockwise: true);
+            // A vertical gauge on the right edge, clipped to its frame.
+            var gauge = new Rect(w - 44f, 120f, 16f, 220f);
+            Draw2D.Rect(gauge, new Color(0.12f, 0.10f, 0.22f, 0.45f));
+            Draw2D.PushClip(new Rect(gauge.x, gauge.y, gauge.width, gauge.height * 0.8f));
+            Draw2D.Filled(null, gauge, new Color(0.45f, 0.85f, 1f), FillMethod.Vertical, 1f);
+            Draw2D.PopClip();
         }
     }
 }
