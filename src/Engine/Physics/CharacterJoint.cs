@@ -37,6 +37,7 @@ public sealed class CharacterJoint : Behaviour
     internal PhysicsWorld? World;
     internal bool Dirty = true;
     internal bool HadConnectedBody;
+    internal bool Failed;
     internal PhysicsBody? B1, B2;
     internal BallSocket? Ball;
     internal ConeLimit? Cone;

@@ -29,6 +29,8 @@ internal struct ShapeKey
     public readonly bool Same(in ShapeKey o) =>
         Kind == o.Kind && JitterMath.Near(Dims, o.Dims, 1e-5f) && JitterMath.Near(Position, o.Position, 1e-5f) && JitterMath.Near(Rotation, o.Rotation, 1e-7f);
 
+    public readonly float MinExtent => Kind == ShapeKind.Box ? MathF.Min(Dims.X, MathF.Min(Dims.Y, Dims.Z)) : 2f * Dims.X;
+
     public readonly float Volume => Kind switch
     {
         ShapeKind.Box => Dims.X * Dims.Y * Dims.Z,

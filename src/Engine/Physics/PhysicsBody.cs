@@ -24,6 +24,9 @@ internal sealed class PhysicsBody
     public Quaternion PlacedRot;
     public float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedDt;
     public int Depth;
+    public Vector3 PreVelocity;   // before the current step
+    /// <summary>Smallest extent of the body's shapes (for the sweep decision).</summary>
+    public float MinExtent = float.PositiveInfinity;
     public bool Removed;
 
     public PhysicsBody(PhysicsWorld world, RigidBody j, Rigidbody? owner)

@@ -63,11 +63,13 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     readonly List<IDynamicTreeProxy> _hits = new();
     readonly List<PairKey> _pairScratch = new();
     readonly List<Behaviour> _receivers = new();
+    readonly List<RigidBody> _wakeNext = new();
     readonly List<RaycastHit> _rayScratch = new();
     readonly SphereShape _probeSphere = new(1f);
     bool _delivering;
     bool _structureDirty;
     float _substepDt = 0.01f;
+    float _stepDt = 0.02f;
 
     public PhysicsWorld()
     {
@@ -76,6 +78,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         {
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
+            CcdRelaxationFactor = 1f,
         };
         _edgeFilter = JWorld.NarrowPhaseFilter;
         JWorld.NarrowPhaseFilter = this;
@@ -162,6 +165,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         }
         foreach (var jt in _joints)
             if (jt.B1 == pb || jt.B2 == pb) DestroyJoint(jt);
+        WakeNeighbours(pb);
         if (!pb.Removed) JWorld.Remove(pb.J);
         pb.Removed = true;
         _bodies.Remove(pb);
@@ -246,6 +250,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         if (c.Shape is not null)
         {
             _byShape.Remove(c.Shape.ShapeId);
+            WakeNeighbours(pb);
             if (!pb.Removed) pb.J.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.Shape = null;
         }
@@ -372,7 +377,9 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     protected internal override void FixedStep(float dt)
     {
         _substepDt = dt / JWorld.SubstepCount;
+        _stepDt = dt;
         Sync(dt, true);
+        foreach (var pb in _bodies) pb.PreVelocity = pb.J.Velocity.ToN();
         JWorld.Step(dt, false);
         WriteBack();
         CollectTriggers();
@@ -388,6 +395,9 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     void Sync(float dt, bool step)
     {
         _structureDirty = false;
+        foreach (var b in _wakeNext)
+            if (b.IsValid) b.SetActivationState(true);
+        _wakeNext.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -439,7 +449,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
             pb.AppliedAngularDrag = rb.angularDrag;
             pb.AppliedDt = dt;
         }
-        if (j.AffectedByGravity != rb.useGravity) j.AffectedByGravity = rb.useGravity;
+        if (j.AffectedByGravity != rb.useGravity && !rb.SleepRequested) j.AffectedByGravity = rb.useGravity;
 
         if (rb.isKinematic)
         {
@@ -480,16 +490,31 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         }
         if (rb.SleepRequested)
         {
+            // Held still (gravity off) until the library has put it to sleep, which takes a step or two.
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
-            j.SetActivationState(false);
-            rb.SleepRequested = false;
+            j.Data.DeltaVelocity = JVector.Zero;
+            j.Data.DeltaAngularVelocity = JVector.Zero;
+            if (!j.IsActive || ++rb.SleepSteps > 3)
+            {
+                rb.SleepRequested = false;
+                rb.SleepSteps = 0;
+                j.AffectedByGravity = rb.useGravity;
+            }
+            else
+            {
+                j.AffectedByGravity = false;
+                j.SetActivationState(false);
+            }
         }
         else
         {
             if (rb.Acceleration != Vector3.Zero) j.Velocity = (j.Velocity.ToN() + rb.Acceleration * dt).ToJ();
             if (rb.AngularAcceleration != Vector3.Zero) j.AngularVelocity = (j.AngularVelocity.ToN() + rb.AngularAcceleration * dt).ToJ();
         }
+        // Sweep only bodies that cover more than half their own size in a step: thin floors stay solid for them.
+        bool fast = j.Velocity.LengthSquared() * dt * dt > 0.25f * pb.MinExtent * pb.MinExtent;
+        if (j.EnableCcd != fast) j.EnableCcd = fast;
         rb.Acceleration = Vector3.Zero;
         rb.AngularAcceleration = Vector3.Zero;
     }
@@ -565,9 +590,11 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
 
         Vector3 sum = Vector3.Zero;
         float volume = 0f;
+        pb.MinExtent = float.PositiveInfinity;
         foreach (var c in pb.Colliders)
         {
             c.Key = KeyFor(c, frame);
+            pb.MinExtent = MathF.Min(pb.MinExtent, c.Key.MinExtent);
             float v = c.Key.Volume;
             sum += c.Key.Position * v;
             volume += v;
@@ -627,9 +654,21 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         bool connectedGone = jt.HadConnectedBody && !conn.IsAlive();
         var cb = conn.IsAlive() ? conn!.Body : null;
         bool want = ob is not null && !connectedGone && (conn is null || cb is not null) && cb != ob;
+        if (jt.Failed && !jt.Dirty) return;
+        jt.Failed = false;
         bool built = jt.Ball is not null;
         if (built && (!want || jt.Dirty || jt.B2 != ob || jt.B1 != cb || !jt.Ball!.IsValid)) DestroyJoint(jt);
-        if (want && jt.Ball is null) BuildJoint(jt, ob!, cb);
+        if (want && jt.Ball is null)
+        {
+            try { BuildJoint(jt, ob!, cb); }
+            catch (Exception e)
+            {
+                Debug.LogWarning($"Joint on '{jt.gameObject.GetPath()}' could not be made: {e.Message}", jt);
+                DestroyJoint(jt);
+                jt.Dirty = false;
+                jt.Failed = true;
+            }
+        }
     }
 
     void BuildJoint(CharacterJoint jt, PhysicsBody ob, PhysicsBody? cb)
@@ -641,10 +680,12 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         var axis = Mathx.Normalize(t.TransformDirection(jt.axis));
         if (axis == Vector3.Zero) axis = t.right;
         var ja = axis.ToJ();
-        float swing = Math.Clamp(MathF.Max(jt.swing1Limit.limit, jt.swing2Limit.limit), 0f, 177f);
+        // The library takes neither a closed cone nor an empty twist range: a locked axis keeps a sliver of play.
+        float swing = Math.Clamp(MathF.Max(jt.swing1Limit.limit, jt.swing2Limit.limit), 0.5f, 177f);
         float low = Math.Clamp(jt.lowTwistLimit.limit, -177f, 177f);
         float high = Math.Clamp(jt.highTwistLimit.limit, -177f, 177f);
         if (high < low) (low, high) = (high, low);
+        if (high - low < 0.5f) { low -= 0.25f; high += 0.25f; }
 
         jt.Ball = JWorld.CreateConstraint<BallSocket>(b1, b2);
         jt.Ball.Initialize(anchor);
@@ -665,6 +706,8 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
 
     void DestroyJoint(CharacterJoint jt)
     {
+        Wake(jt.B1);
+        Wake(jt.B2);
         RemoveConstraint(jt.Ball);
         RemoveConstraint(jt.Cone);
         RemoveConstraint(jt.Twist);
@@ -679,6 +722,20 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
             else _jointPairs.Remove(key);
             jt.IgnoredPair = null;
         }
+    }
+
+    void Wake(PhysicsBody? pb)
+    {
+        if (pb is not null && !pb.Removed && !pb.IsStatic) _wakeNext.Add(pb.J);
+    }
+
+    /// <summary>Wakes (at the next step) whatever rests on or hangs from a body that loses a shape or leaves.</summary>
+    void WakeNeighbours(PhysicsBody pb)
+    {
+        if (pb.Removed) return;
+        foreach (var other in pb.J.Connections)
+            if (other.MotionType != MotionType.Static) _wakeNext.Add(other);
+        if (!pb.IsStatic) _wakeNext.Add(pb.J);
     }
 
     void RemoveConstraint(Constraint? c)
@@ -799,7 +856,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
                     _contactsNow.Add(key);
                     continue;
                 }
-                if (!Touching(arb)) continue;   // a contact made ahead of time by the sweep, not touching yet
+                if (!Touching(arb, c1, c2)) continue;   // a contact made ahead of time by the sweep, not touching yet
                 _contactsNow.Add(key);
                 QueueCollisionEnter(arb, c1, c2);
             }
@@ -810,6 +867,9 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         _contactsNow.Clear();
     }
 
+    /// <summary>A slot counts while valid or when it took part in the last solve (a sweep contact may already be spent).</summary>
+    static bool Used(uint mask, int slot) => (mask & (0x11u << slot)) != 0;
+
     static ContactData.Contact ContactAt(ref ContactData cd, int i) => i switch
     {
         0 => cd.Contact0,
@@ -818,18 +878,36 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         _ => cd.Contact3,
     };
 
-    static bool Touching(Arbiter arb)
+    /// <summary>
+    /// Whether a new contact is a touch. The sweep makes contacts up to a step ahead; those count once
+    /// the shapes are within the slop (the sweep closes the whole gap, so that is the step they meet).
+    /// </summary>
+    bool Touching(Arbiter arb, Collider c1, Collider c2)
     {
+        // Within reach of the step: a contact the sweep made for a body that was about to hit.
+        float reach = TouchSlop + ((c1.Body?.PreVelocity ?? default) - (c2.Body?.PreVelocity ?? default)).Length() * _stepDt;
         ref var cd = ref arb.Handle.Data;
+        if ((cd.UsageMask & 0xFFu) == 0) return false;
+        if (c1.Shape is { } s1 && c2.Shape is { } s2)
+        {
+            var b1 = arb.Body1;
+            var b2 = arb.Body2;
+            var o1 = b1.Orientation;
+            var o2 = b2.Orientation;
+            var q1 = b1.Position;
+            var q2 = b2.Position;
+            if (!NarrowPhase.Distance(in s1, in s2, in o1, in o2, in q1, in q2, out _, out _, out _, out float gap)) return true;
+            return gap <= reach;
+        }
         var p1 = arb.Body1.Position;
         var p2 = arb.Body2.Position;
         for (int i = 0; i < 4; i++)
         {
-            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            if (!Used(cd.UsageMask, i)) continue;
             var c = ContactAt(ref cd, i);
             var w1 = p1 + c.RelativePosition1;
             var w2 = p2 + c.RelativePosition2;
-            if (JVector.Dot(w1 - w2, c.Normal) >= -TouchSlop) return true;
+            if (JVector.Dot(w1 - w2, c.Normal) >= -reach) return true;
         }
         return false;
     }
@@ -838,7 +916,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     {
         ref var cd = ref arb.Handle.Data;
         int n = 0;
-        for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) n++;
+        for (int i = 0; i < 4; i++) if (Used(cd.UsageMask, i)) n++;
         var for1 = new ContactPoint[n];
         var for2 = new ContactPoint[n];
         var p1 = arb.Body1.Position;
@@ -846,7 +924,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         int k = 0;
         for (int i = 0; i < 4; i++)
         {
-            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            if (!Used(cd.UsageMask, i)) continue;
             var c = ContactAt(ref cd, i);
             var w1 = p1 + c.RelativePosition1;
             var w2 = p2 + c.RelativePosition2;

@@ -34,6 +34,7 @@ public class Rigidbody : Behaviour
     internal Vector3 Acceleration;      // accumulated for the next step, in units/s^2
     internal Vector3 AngularAcceleration;
     internal bool SleepRequested;
+    internal int SleepSteps;
     internal Vector3? MoveTarget;
     internal Quaternion? MoveRotationTarget;
     Vector3? _heldVelocity, _heldAngularVelocity;  // written while kinematic or not in the world
@@ -137,8 +138,11 @@ public class Rigidbody : Behaviour
         {
             Body.J.Velocity = JVector.Zero;
             Body.J.AngularVelocity = JVector.Zero;
+            Body.J.Data.DeltaVelocity = JVector.Zero;
+            Body.J.Data.DeltaAngularVelocity = JVector.Zero;
         }
         SleepRequested = true;
+        SleepSteps = 0;
     }
 
     public void WakeUp()
