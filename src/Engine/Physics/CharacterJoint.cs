@@ -42,6 +42,7 @@ public sealed class CharacterJoint : Behaviour
     internal BallSocket? Ball;
     internal ConeLimit? Cone;
     internal TwistAngle? Twist;
+    internal HingeAngle? Hinge;
     internal BodyPair? IgnoredPair;
 
     public Rigidbody? connectedBody { get => _connectedBody; set { _connectedBody = value; HadConnectedBody = value is not null; Dirty = true; } }

@@ -24,6 +24,7 @@ internal sealed class PhysicsBody
     public Quaternion PlacedRot;
     public float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedDt;
     public int Depth;
+    public int AwakeHold;
     public Vector3 PreVelocity;   // before the current step
     /// <summary>Smallest extent of the body's shapes (for the sweep decision).</summary>
     public float MinExtent = float.PositiveInfinity;

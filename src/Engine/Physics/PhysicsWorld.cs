@@ -36,6 +36,9 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     }
 
     const float TouchSlop = 0.02f;
+    // Joint limits a little stiffer than the library's defaults, so that limbs hold their limits on impact.
+    const float LimitSoftness = 0.0002f;
+    const float LimitBias = 0.2f;
 
     public static PhysicsWorld Get() => EngineRuntime.Current.GetSystem<PhysicsWorld>();
 
@@ -137,6 +140,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         if (rb.Body is not null) return;
         var j = JWorld.CreateRigidBody();
         var pb = new PhysicsBody(this, j, rb);
+        j.Tag = pb;
         rb.Body = pb;
         _bodies.Add(pb);
         j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -396,7 +400,12 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     {
         _structureDirty = false;
         foreach (var b in _wakeNext)
-            if (b.IsValid) b.SetActivationState(true);
+        {
+            if (!b.IsValid) continue;
+            b.SetActivationState(true);
+            // The library keeps a body's rest time across a wake; hold it awake until it has moved.
+            if (b.Tag is PhysicsBody woken) woken.AwakeHold = 3;
+        }
         _wakeNext.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -441,6 +450,11 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         }
         SyncMaterial(pb);
         if (!step) return;
+        if (pb.AwakeHold > 0)
+        {
+            j.DeactivationTime = --pb.AwakeHold > 0 ? TimeSpan.FromHours(1) : TimeSpan.FromSeconds(1);
+            j.SetActivationState(true);
+        }
 
         if (pb.AppliedDrag != rb.drag || pb.AppliedAngularDrag != rb.angularDrag || pb.AppliedDt != dt)
         {
@@ -689,10 +703,25 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
 
         jt.Ball = JWorld.CreateConstraint<BallSocket>(b1, b2);
         jt.Ball.Initialize(anchor);
-        jt.Cone = JWorld.CreateConstraint<ConeLimit>(b1, b2);
-        jt.Cone.Initialize(ja, AngularLimit.FromDegree(0f, swing));
-        jt.Twist = JWorld.CreateConstraint<TwistAngle>(b1, b2);
-        jt.Twist.Initialize(ja, ja, AngularLimit.FromDegree(low, high));
+        if (swing < 2f)
+        {
+            // No swing: a hinge about the twist axis (elbows, knees).
+            jt.Hinge = JWorld.CreateConstraint<HingeAngle>(b1, b2);
+            jt.Hinge.Initialize(ja, AngularLimit.FromDegree(low, high));
+            jt.Hinge.LimitSoftness = LimitSoftness;
+            jt.Hinge.LimitBias = LimitBias;
+        }
+        else
+        {
+            jt.Cone = JWorld.CreateConstraint<ConeLimit>(b1, b2);
+            jt.Cone.Initialize(ja, AngularLimit.FromDegree(0f, swing));
+            jt.Twist = JWorld.CreateConstraint<TwistAngle>(b1, b2);
+            jt.Twist.Initialize(ja, ja, AngularLimit.FromDegree(low, high));
+            jt.Cone.Softness = LimitSoftness;
+            jt.Cone.Bias = LimitBias;
+            jt.Twist.Softness = LimitSoftness;
+            jt.Twist.Bias = LimitBias;
+        }
         jt.B1 = cb;
         jt.B2 = ob;
         jt.Dirty = false;
@@ -711,6 +740,8 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         RemoveConstraint(jt.Ball);
         RemoveConstraint(jt.Cone);
         RemoveConstraint(jt.Twist);
+        RemoveConstraint(jt.Hinge);
+        jt.Hinge = null;
         jt.Ball = null;
         jt.Cone = null;
         jt.Twist = null;
