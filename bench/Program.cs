@@ -13,6 +13,7 @@ public static class Program
         ["tweens"] = TweensBench.Run,
         ["render"] = RenderBench.Run,
         ["check-png"] = CheckPng.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     public static int Main(string[] args)
