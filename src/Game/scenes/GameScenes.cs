@@ -10,7 +10,14 @@ public static class GameScenes
     {
         runtime.Scenes.ClearBuildList();
         runtime.Scenes.AddToBuildList($"Scenes/{StartupScene}.scene", BuildStartup);
+        RegisterCheckScenes(runtime);
+    }
+
+    /// <summary>The look checks of the engine, loaded by name (--scene), after the game's own scenes.</summary>
+    static void RegisterCheckScenes(EngineRuntime runtime)
+    {
         runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
+        runtime.Scenes.AddToBuildList($"Scenes/{FxCheckScene.Name}.scene", FxCheckScene.Build);
     }
 
     static void BuildStartup(Scene scene)
