@@ -24,7 +24,7 @@ public static class SliceBench
             world[b] = rig.Parents[b] < 0 ? local : local * world[rig.Parents[b]];
             skin[b] = mesh.bindposes[b] * world[b];
         }
-        var rng = new Random(7);
+        var rng = new System.Random(7);
         Plane RandomPlane()
         {
             var n = new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1);
