@@ -104,7 +104,7 @@ public static class HumanoidBuilder
         float g = style.girth;
         float hs = style.headScale;
 
-        // Joint positions in model space (standard build, 1.8 tall), +z forward, +x to the character's left.
+        // Joint positions in model space (standard build, 1.8 tall), +z forward, +x to the character's right.
         var hip = new Vector3(0, 0.84f, 0) * k;
         var spine = new Vector3(0, 1.00f, 0) * k;
         var chest = new Vector3(0, 1.18f, 0) * k;
@@ -112,13 +112,13 @@ public static class HumanoidBuilder
         var neck = new Vector3(0, 1.38f, 0) * k;
         var headC = neck + new Vector3(0, 0.04f * k + headR * 0.92f, 0);
         float shoulderX = 0.23f * k * MathF.Max(0.85f, g);
-        var shoulderL = new Vector3(shoulderX, 1.33f * k, 0);
-        var elbowL = shoulderL + new Vector3(0.02f, -0.26f, 0) * k;
-        var wristL = elbowL + new Vector3(0.01f, -0.24f, 0.01f) * k;
+        var shoulderL = new Vector3(-shoulderX, 1.33f * k, 0);
+        var elbowL = shoulderL + new Vector3(-0.02f, -0.26f, 0) * k;
+        var wristL = elbowL + new Vector3(-0.01f, -0.24f, 0.01f) * k;
         var legX = 0.11f * k * MathF.Max(0.85f, g);
-        var hipL = new Vector3(legX, 0.78f * k, 0);
-        var kneeL = new Vector3(legX, 0.44f * k, 0.01f * k);
-        var ankleL = new Vector3(legX, 0.09f * k, 0);
+        var hipL = new Vector3(-legX, 0.78f * k, 0);
+        var kneeL = new Vector3(-legX, 0.44f * k, 0.01f * k);
+        var ankleL = new Vector3(-legX, 0.09f * k, 0);
         Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
         var model = new Vector3[14];

@@ -27,7 +27,10 @@ public sealed class MeshSnapshot
     /// <summary>Mesh space to the common space for rigid meshes.</summary>
     public readonly Matrix4x4 MeshToCommon;
 
-    /// <summary>Index of the cut-face sub-mesh an earlier cut appended, or -1 when the mesh was never cut.</summary>
+    /// <summary>
+    /// Sub-mesh that takes the cut faces: the one an earlier cut made, or where the new one goes (for the kit: the
+    /// renderer's material count, the slot the cut-face material is appended in). -1: after the last sub-mesh.
+    /// </summary>
     public readonly int CapSubMesh;
 
     MeshSnapshot(Mesh mesh, Matrix4x4[]? skin, Matrix4x4 meshToCommon, int capSubMesh)
@@ -43,7 +46,7 @@ public sealed class MeshSnapshot
         for (int i = 0; i < SubMeshes.Length; i++) SubMeshes[i] = (int[])mesh.GetTriangles(i).Clone();
         Skin = skin;
         MeshToCommon = meshToCommon;
-        CapSubMesh = capSubMesh < SubMeshes.Length ? capSubMesh : -1;
+        CapSubMesh = Math.Max(-1, capSubMesh);
     }
 
     public bool IsSkinned => Skin is not null && BoneWeights.Length == Vertices.Length && BoneWeights.Length > 0;
