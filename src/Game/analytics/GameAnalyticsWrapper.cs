@@ -7,8 +7,8 @@ public class GameAnalyticsWrapper : IGameAnalyticsWrapper
 {
     public void Instantiate(string? customUserId)
     {
-        // The service needs exactly one component; an inactive one counts too.
-        var component = Object.FindObjectOfType<GameAnalytics>(includeInactive: true);
+        // The service needs exactly one component in the scenes.
+        var component = Object.FindObjectOfType<GameAnalytics>();
         if (component is null)
         {
             var go = new GameObject("GameAnalytics");
