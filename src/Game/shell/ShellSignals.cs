@@ -1,0 +1,76 @@
+namespace Tobrin
+{
+    // Shell signals: plain payload classes, a fresh instance per firing.
+
+    public class LevelLoadSignal { }
+    public class LevelStartSignal { }
+    public class LevelCompleteSignal { }
+    public class LevelFailSignal { }
+    public class LevelLoadNextSignal { }
+    public class LevelLoadSameSignal { }
+
+    public class ProgressUpdateSignal
+    {
+        public float Progress;
+    }
+
+    public class GameMessageSignal
+    {
+        public string Message = null!;
+        public Color TextColor;
+    }
+
+    public class GamePopupSignal
+    {
+        public Vector3 WorldPosition;
+        public string Message = null!;
+        public Color TextColor;
+        public GamePopupUI.PopupAnimation PopupAnimation;
+    }
+
+    public class ScoreUpdateSignal { }
+    public class CurrencyUpdateSignal { }
+    public class EntityUpdateSignal { }
+
+    public class GameGestureSignal
+    {
+        public GameGestureUI.GestureType GestureType;
+        public Vector3 ScreenPosition;
+    }
+
+    public class CurrencyAddPopupSignal
+    {
+        public Vector3 WorldPosition;
+        public int CurrencyValue;
+    }
+
+    public class CrossedWinSignal { }
+
+    /// <summary>Kept for the template's vocabulary; nothing uses it.</summary>
+    public class LevelSignals { }
+
+    public partial class GamePopupUI
+    {
+        public enum PopupAnimation
+        {
+            MoveUpAndFade = 0,
+            ScalePop = 1,
+            ScaleUpDownAndFade = 2,
+        }
+    }
+
+    public partial class GameGestureUI
+    {
+        public enum GestureType
+        {
+            None = 0,
+            Cursor = 1,
+            Tap = 2,
+            Drag = 3,
+            SwipeUp = 4,
+            SwipeDown = 5,
+            SwipeLeft = 6,
+            SwipeRight = 7,
+        }
+    }
+}
