@@ -6,6 +6,8 @@ public static class Program
     static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
     {
         ["frame-loop"] = FrameLoopBench.Run,
+        ["signals"] = SignalsBench.Run,
+        ["inject"] = InjectBench.Run,
     };
 
     public static int Main(string[] args)

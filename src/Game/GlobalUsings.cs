@@ -7,3 +7,4 @@ global using Engine.Input;
 global using Input = Engine.Input.Input;
 global using Debug = Engine.Core.Debug;
 global using Object = Engine.Core.EngineObject;
+global using Random = Engine.Maths.Random;

@@ -27,17 +27,24 @@ public static class Cloner
 
     /// <summary>Makes a copy; <paramref name="inject"/> false skips the creation-time injection (copies made by the slicing kit).</summary>
     public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays, bool inject)
-        where T : EngineObject
+        where T : EngineObject => Instantiate(original, position, rotation, parent, worldPositionStays, inject, null);
+
+    /// <summary>
+    /// Makes a copy; a non-null <paramref name="injector"/> is called on the copy's root before its Awake
+    /// in place of the creation-time hook (the container's own instantiation helper).
+    /// </summary>
+    internal static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays, bool inject,
+        Action<GameObject>? injector) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException($"The object to copy ('{original.name}') has ended");
         switch (original)
         {
             case GameObject go:
-                return (T)(EngineObject)CloneGameObject(go, position, rotation, parent, worldPositionStays, inject);
+                return (T)(EngineObject)CloneGameObject(go, position, rotation, parent, worldPositionStays, inject, injector, null, out _);
             case Component c:
             {
-                var copy = CloneGameObject(c.gameObject, position, rotation, parent, worldPositionStays, inject, c, out var mapped);
+                var copy = CloneGameObject(c.gameObject, position, rotation, parent, worldPositionStays, inject, injector, c, out var mapped);
                 _ = copy;
                 return (T)(EngineObject)mapped!;
             }
@@ -54,11 +61,8 @@ public static class Cloner
         }
     }
 
-    static GameObject CloneGameObject(GameObject go, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays, bool inject) =>
-        CloneGameObject(go, position, rotation, parent, worldPositionStays, inject, null, out _);
-
     static GameObject CloneGameObject(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent,
-        bool worldPositionStays, bool inject, Component? wanted, out Component? wantedCopy)
+        bool worldPositionStays, bool inject, Action<GameObject>? injector, Component? wanted, out Component? wantedCopy)
     {
         var runtime = EngineRuntime.Current;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -105,7 +109,8 @@ public static class Cloner
         wantedCopy = wanted is null ? null : (Component)map[wanted];
 
         // 4. Injection on creation, then Awake / OnEnable.
-        if (inject && template.GetComponent<InjectOnCreate>() is not null && runtime.InjectOnCreateHook is { } hook)
+        var hook = injector ?? (inject && template.GetComponent<InjectOnCreate>() is not null ? runtime.InjectOnCreateHook : null);
+        if (hook is not null)
         {
             try { hook(root); }
             catch (Exception e) { Debug.LogException(e, root); }
@@ -188,7 +193,7 @@ public static class Cloner
         }
         var t = v.GetType();
         if (t.IsPrimitive || t.IsEnum || v is string || v is decimal) return true;
-        if (t.IsValueType) return true;
+        if (t.IsValueType && !(IsUserSerializable(t) && HoldsReferences(t))) return true;
         if (depth > 8) return false;
         if (v is Array arr)
         {
@@ -210,7 +215,7 @@ public static class Cloner
             result = list;
             return true;
         }
-        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
+        if (IsUserSerializable(t) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null))
         {
             var copy = Activator.CreateInstance(t)!;
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
@@ -225,4 +230,20 @@ public static class Cloner
         // Not a serialized kind (dictionaries, services, delegates): the copy keeps its constructor value.
         return false;
     }
+
+    // Our own [Serializable] data types; library types such as Dictionary carry the attribute too but are not copied.
+    static bool IsUserSerializable(Type t) =>
+        t.IsDefined(typeof(SerializableAttribute), false)
+        && !typeof(Delegate).IsAssignableFrom(t)
+        && !typeof(IEnumerable).IsAssignableFrom(t)
+        && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal);
+
+    static readonly ConditionalWeakTable<Type, object> RefHolders = new();
+
+    // A struct needs a field-wise copy only when some serialized field may hold a reference to remap.
+    static bool HoldsReferences(Type t) =>
+        (bool)RefHolders.GetValue(t, static x => x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))
+            .Any(f => !(f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string) || f.FieldType == typeof(decimal)
+                        || (f.FieldType.IsValueType && f.FieldType != x && !(IsUserSerializable(f.FieldType) && HoldsReferences(f.FieldType))))));
 }

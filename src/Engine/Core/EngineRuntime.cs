@@ -130,7 +130,7 @@ public sealed partial class EngineRuntime
         return null;
     }
 
-    /// <summary>Queues work for step 5 of the next frame; safe from any thread.</summary>
+    /// <summary>Queues work for the next main-thread step (step 5; work queued during that step waits a frame); safe from any thread.</summary>
     public void RunOnMainThread(Action action)
     {
         lock (_mainThreadGate) _mainThreadQueue.Enqueue(action);

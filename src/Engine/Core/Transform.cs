@@ -186,6 +186,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         if (newParent == _parent) return;
         if (IsDestroyed) return;
+        if (newParent is { IsDestroyed: true })
+        {
+            Debug.LogWarning($"Cannot parent '{gameObject.name}' under the ended object '{newParent.name}'");
+            return;
+        }
         if (newParent != null && (newParent == this || newParent.IsChildOf(this)))
         {
             Debug.LogWarning($"Cannot parent '{gameObject.name}' under its own descendant '{newParent.gameObject.name}'");

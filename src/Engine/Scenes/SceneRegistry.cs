@@ -11,6 +11,7 @@ public sealed class SceneRegistry
     readonly List<AsyncOperation> _ops = new();
     readonly List<AsyncOperation> _opWork = new();
     readonly List<ISceneHook> _hooks = new();
+    readonly List<GameObject> _persistAfterBuild = new();
     Scene? _active;
     Scene? _building;
 
@@ -228,6 +229,9 @@ public sealed class SceneRegistry
 
         foreach (var root in scene.Roots.ToList())
             if (root.activeSelf && !root.IsDestroyed) _runtime.ActivateSubtree(root);
+        foreach (var root in _persistAfterBuild.ToList())
+            if (!root.IsDestroyed && root.transform.parent is null) MoveToPersistent(root);
+        _persistAfterBuild.Clear();
 
         foreach (var h in _hooks.ToList())
         {
@@ -272,6 +276,17 @@ public sealed class SceneRegistry
     internal void MoveToPersistent(GameObject root)
     {
         if (root.OwnerScene == Persistent) return;
+        if (root.OwnerScene is { IsTemplateStore: true })
+        {
+            Debug.LogWarning($"DontDestroyOnLoad ignored on the template '{root.name}'");
+            return;
+        }
+        if (root.OwnerScene is { IsBuilding: true })
+        {
+            // Moving now would make it live mid-build; it moves once its scene has activated it.
+            if (!_persistAfterBuild.Contains(root)) _persistAfterBuild.Add(root);
+            return;
+        }
         root.OwnerScene?.RemoveRoot(root);
         root.OwnerScene = Persistent;
         Persistent.AddRoot(root);

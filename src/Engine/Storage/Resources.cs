@@ -62,13 +62,21 @@ public static class Resources
         return list.ToArray();
     }
 
-    /// <summary>Reads a settings asset from any JSON file into a fresh T (level files, content assets).</summary>
+    /// <summary>Reads a settings asset from any JSON file into a fresh T (level files, content assets); null when missing or broken.</summary>
     public static T? LoadFile<T>(string file) where T : class, new()
     {
         if (!File.Exists(file)) return null;
-        var obj = new T();
-        JsonConvert.PopulateObject(File.ReadAllText(file), obj, JsonSettings);
-        return obj;
+        try
+        {
+            var obj = new T();
+            JsonConvert.PopulateObject(File.ReadAllText(file), obj, JsonSettings);
+            return obj;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"File '{file}' could not be read: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>Forgets cached assets (tests).</summary>
