@@ -1,4 +1,5 @@
 using System.Reactive.Linq;
+using Engine.Reactive;
 using Engine.Sdk;
 
 namespace Orvane.Analytics;
@@ -52,7 +53,7 @@ public class FacebookAnalyticsWrapper : IFacebookAnalyticsWrapper
     static IObservable<bool> ApplicationFocus()
     {
         var runtime = EngineRuntime.Current;
-        return Observable.FromEvent<bool>(h => Application.focusChanged += h, h => Application.focusChanged -= h)
+        return ObservableEngine.OnApplicationFocus()
             .Where(_ => EngineRuntime.Current == runtime)
             .TakeUntil(Observable.FromEvent(h => Application.quitting += h, h => Application.quitting -= h)
                 .Where(_ => EngineRuntime.Current == runtime));
