@@ -8,6 +8,11 @@ public static class Program
         ["frame-loop"] = FrameLoopBench.Run,
         ["signals"] = SignalsBench.Run,
         ["inject"] = InjectBench.Run,
+        ["save-crash"] = SaveCrashBench.Run,
+        ["save-store"] = SaveStoreBench.Run,
+        ["tweens"] = TweensBench.Run,
+        ["render"] = RenderBench.Run,
+        ["check-png"] = CheckPng.Run,
     };
 
     public static int Main(string[] args)
