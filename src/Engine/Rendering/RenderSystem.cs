@@ -189,10 +189,14 @@ public sealed class RenderSystem : EngineSystem
     {
         BuildDrawList(cam);
         _passes.Clear();
-        cam.gameObject.GetComponents(_passScratch);
-        foreach (var p in _passScratch)
-            if (p is not Behaviour b || b.isActiveAndEnabled) _passes.Add(p);
-        _passScratch.Clear();
+        var volume = cam.gameObject.GetComponent<PostProcessVolume>();
+        if (volume is null || volume.isActiveAndEnabled)
+        {
+            cam.gameObject.GetComponents(_passScratch);
+            foreach (var p in _passScratch)
+                if (p is not Behaviour b || b.isActiveAndEnabled) _passes.Add(p);
+            _passScratch.Clear();
+        }
 
         var items = new ReadOnlySpan<DrawItem>(_items, 0, _itemCount);
         if (_passes.Count == 0)
