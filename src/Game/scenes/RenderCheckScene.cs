@@ -70,7 +70,7 @@ public static class RenderCheckScene
         var leaves = ToonMaterial(toon, new Color(0.30f, 0.70f, 0.38f), new Color(0.35f, 0.48f, 0.55f));
         var crown = Primitives.Flatten(Primitives.Sphere(1f, 7, 5));
         var stem = Primitives.Cylinder(0.18f, 1.2f, 8);
-        var rng = new Random(7);
+        var rng = new System.Random(7);
         for (int i = 0; i < 14; i++)
         {
             float side = i % 2 == 0 ? 1f : -1f;
