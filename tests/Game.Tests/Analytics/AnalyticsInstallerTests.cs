@@ -62,6 +62,8 @@ public sealed class AnalyticsInstallerTests : AnalyticsFixture
 
         Assert.Same(ProjectContext.Current!.Container.Resolve<AnalyticsManager>(), bridge.Manager);
         Assert.Equal(new[] { "Init", "SetCustomId " + UserId, "Initialize" }, ServiceCalls());
+        // The service's component, made before the first scene, outlives the scene change.
+        Assert.Equal("GameAnalytics", Assert.Single(EngineObject.FindObjectsOfType<GameAnalytics>()).gameObject.name);
     }
 }
 
