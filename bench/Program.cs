@@ -11,6 +11,9 @@ public static class Program
         ["save-crash"] = SaveCrashBench.Run,
         ["save-store"] = SaveStoreBench.Run,
         ["tweens"] = TweensBench.Run,
+        ["render"] = RenderBench.Run,
+        ["check-png"] = CheckPng.Run,
+        ["physics"] = PhysicsBench.Run,
         ["slice"] = SliceBench.Run,
     };
 

@@ -36,12 +36,12 @@ public static class Program
         }
 
         var host = new EngineHost(options, backend);
-        return host.Run(GameScenes.Register);
+        return host.Run(GameBootstrap.Configure);
     }
 }
 
 /// <summary>Makes the platform backends.</summary>
 public static partial class Backends
 {
-    public static IPlatformBackend? CreateWindow() => null;
+    public static IPlatformBackend? CreateWindow() => new Engine.RaylibBackend.RaylibBackend();
 }
