@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Physics;
+using Engine.Rendering;
 using Plane = Engine.Maths.Plane;
 
 namespace Engine.Slicing;
@@ -42,6 +43,9 @@ public abstract class SliceableBase : Behaviour
 {
     internal bool InFlight;
 
+    /// <summary>Appended to each cut renderer's materials on its first cut; none: the kit's default.</summary>
+    public Material? cutFaceMaterial;
+
     /// <summary>True from the accepted request until its result was handed over (or dropped).</summary>
     public bool IsSliceInFlight => InFlight;
 
@@ -61,6 +65,9 @@ public abstract class SliceableBase : Behaviour
 /// <summary>Base of sliceable props: rigid meshes and one body.</summary>
 public abstract class SliceableObjectBase : SliceableBase
 {
+    /// <summary>A request over the object, the plane and every collider at or below (inactive included).</summary>
+    protected SliceRequest DefaultRequest(Plane plane) =>
+        new(new StaticObjectManager(gameObject, plane, GetComponentsInChildren<Collider>(true)), plane);
 }
 
 /// <summary>Base of sliceable characters: skinned meshes, bones and a ragdoll.</summary>
@@ -68,4 +75,8 @@ public abstract class SliceableCharacterBase : SliceableBase
 {
     /// <summary>True once the character died; its bones are then driven by physics.</summary>
     public abstract bool IsDead { get; set; }
+
+    /// <summary>A request over the character, the plane and its active colliders at or below.</summary>
+    protected SliceRequest DefaultRequest(Plane plane) =>
+        new(new CharacterManager(gameObject, plane, GetComponentsInChildren<Collider>()), plane);
 }

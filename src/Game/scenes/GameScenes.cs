@@ -23,5 +23,6 @@ public static partial class GameScenes
     static void RegisterCheckScenes(EngineRuntime runtime)
     {
         runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
+        runtime.Scenes.AddToBuildList($"Scenes/{SliceCheckScene.Name}.scene", SliceCheckScene.Build);
     }
 }
