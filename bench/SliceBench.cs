@@ -1,29 +1,26 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Animation;
 using Engine.Characters;
-using Engine.Maths;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Slicing;
 using Plane = Engine.Maths.Plane;
 
 namespace Bench;
 
-/// <summary>Cuts the procedural humanoid at random planes: worker time per cut and main-thread apply time per cut.</summary>
+/// <summary>
+/// Cuts the procedural humanoid, in mid-walk, at random planes. Worker: the mesh cut. Main thread: the snapshot
+/// taken with the request, plus the copy of the character and the apply of meshes, materials and ragdoll parts.
+/// </summary>
 public static class SliceBench
 {
     public static int Run(string[] args)
     {
         int cuts = args.Length > 0 ? int.Parse(args[0]) : 200;
-        var rig = HumanoidBuilder.Build(HumanoidStyle.Walker);
-        var mesh = rig.Mesh;
-        var skin = new Matrix4x4[mesh.bindposes.Length];
-        var world = new Matrix4x4[skin.Length];
-        for (int b = 0; b < skin.Length; b++)
-        {
-            var rot = b is (int)HumanBone.ThighL or (int)HumanBone.UpperArmR ? Mathx.Euler(-25, 0, 0) : b is (int)HumanBone.ThighR or (int)HumanBone.UpperArmL ? Mathx.Euler(25, 0, 0) : Quaternion.Identity;
-            var local = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(rig.LocalPositions[b]);
-            world[b] = rig.Parents[b] < 0 ? local : local * world[rig.Parents[b]];
-            skin[b] = mesh.bindposes[b] * world[b];
-        }
+        using var host = new TestHost();
+        host.LoadScene("slice-bench", _ => { });
+        int triangles = 0, vertices = 0;
         var rng = new System.Random(7);
         Plane RandomPlane()
         {
@@ -33,35 +30,51 @@ public static class SliceBench
             return new Plane(n, p);
         }
 
-        // Warm up the JIT.
-        for (int i = 0; i < 300; i++) MeshCutter.Cut(MeshSnapshot.Skinned(mesh, skin), RandomPlane());
-
-        double worker = 0, main = 0;
+        double worker = 0, main = 0, snapMs = 0, copyMs = 0, applyMs = 0;
         int sliced = 0;
         var sw = new Stopwatch();
-        for (int i = 0; i < cuts; i++)
+        for (int i = -100; i < cuts; i++) // the first hundred warm up the JIT
         {
+            // A fresh walker at a random moment of its stride.
+            var h = HumanoidFactory.Create(HumanoidStyle.Walker);
+            h.Animator.Play(HumanoidClips.Walk, 0, rng.NextSingle());
+            host.Step();
+            triangles = h.Rig.Mesh.triangles.Length / 3; vertices = h.Rig.Mesh.vertexCount;
             var plane = RandomPlane();
-            sw.Restart();
-            var snap = MeshSnapshot.Skinned(mesh, skin);
-            sw.Stop();
-            main += sw.Elapsed.TotalMilliseconds;
 
             sw.Restart();
-            var cut = MeshCutter.Cut(snap, plane);
+            var manager = new CharacterManager(h.Model, plane, h.Model.GetComponentsInChildren<Engine.Physics.Collider>());
             sw.Stop();
-            worker += sw.Elapsed.TotalMilliseconds;
-            if (cut.Sliced) sliced++;
+            double snap = sw.Elapsed.TotalMilliseconds;
 
             sw.Restart();
-            var a = cut.Negative.ToMesh();
-            var b = cut.Positive.ToMesh();
+            bool cut = manager.CutOnWorker();
             sw.Stop();
-            main += sw.Elapsed.TotalMilliseconds;
-            Engine.Core.EngineObject.DestroyImmediate(a);
-            Engine.Core.EngineObject.DestroyImmediate(b);
+            double work = sw.Elapsed.TotalMilliseconds;
+
+            double apply = 0;
+            GameObject? copy = null;
+            if (cut)
+            {
+                sw.Restart();
+                copy = Cloner.Instantiate(h.Model, null, null, h.Model.transform.parent, false, inject: false);
+                sw.Stop();
+                double clone = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                manager.Apply(h.Model, copy);
+                sw.Stop();
+                apply = clone + sw.Elapsed.TotalMilliseconds;
+                if (i >= 0) { copyMs += clone; applyMs += sw.Elapsed.TotalMilliseconds; snapMs += snap; }
+            }
+            EngineObject.DestroyImmediate(h.Model);
+            EngineObject.DestroyImmediate(copy);
+            if (i < 0) continue;
+            worker += work;
+            main += snap + apply;
+            if (cut) sliced++;
         }
-        Console.WriteLine($"humanoid: {mesh.triangles.Length / 3} triangles, {mesh.vertexCount} vertices; {sliced}/{cuts} planes cut it");
+        Console.WriteLine($"humanoid: {triangles} triangles, {vertices} vertices, 11 ragdoll parts; {sliced}/{cuts} planes cut it");
+        Console.WriteLine($"main thread parts: snapshot {snapMs / cuts:F3}, copy {copyMs / cuts:F3}, meshes and parts {applyMs / cuts:F3} ms/cut");
         Console.WriteLine($"slice: worker {worker / cuts:F3} ms/cut, main-thread apply {main / cuts:F3} ms/cut");
         return 0;
     }

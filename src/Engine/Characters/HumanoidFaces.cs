@@ -45,7 +45,7 @@ public static class HumanoidFaces
     static void Dot(ShapeBuilder sb, float r, float yaw, float pitch, Vector3 size)
     {
         var p = On(r, yaw, pitch);
-        sb.AddEllipsoid(p, size * r, 8, 6, 0, Mathx.LookRotation(Mathx.Normalize(p), Vector3.UnitY));
+        sb.AddEllipsoid(p, size * r, 6, 4, 0, Mathx.LookRotation(Mathx.Normalize(p), Vector3.UnitY));
     }
 
     static void Cross(ShapeBuilder sb, float r, float yaw, float pitch)
@@ -67,6 +67,6 @@ public static class HumanoidFaces
             return On(r, yaw, pitchEnd + (pitchMid - pitchEnd) * bend);
         }
         for (int i = 0; i < pieces; i++)
-            sb.AddCapsule(At((float)i / pieces), At((float)(i + 1) / pieces), thickness * r * 4f, 6, 2, 1);
+            sb.AddCapsule(At((float)i / pieces), At((float)(i + 1) / pieces), thickness * r * 4f, 5, 1, 1);
     }
 }
