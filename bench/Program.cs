@@ -14,6 +14,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["check-png"] = CheckPng.Run,
         ["physics"] = PhysicsBench.Run,
+        ["slice"] = SliceBench.Run,
     };
 
     public static int Main(string[] args)

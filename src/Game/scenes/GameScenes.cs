@@ -1,27 +1,29 @@
 namespace Kavari.Scenes;
 
-/// <summary>The game's build list: start-up scene first.</summary>
-public static class GameScenes
+/// <summary>The game's build list: the start-up scene at index 0, the level scenes "1", "2", ... then "UI".</summary>
+public static partial class GameScenes
 {
     public const string StartupScene = "Startup";
+    public const string UiScene = "UI";
 
     /// <summary>Registers every scene of the build in order.</summary>
     public static void Register(EngineRuntime runtime)
     {
         runtime.Scenes.ClearBuildList();
-        runtime.Scenes.AddToBuildList($"Scenes/{StartupScene}.scene", BuildStartup);
+        runtime.Scenes.AddToBuildList($"Scenes/{StartupScene}.scene", StartupSceneBuilder.Build);
+        RegisterLevels(runtime);
+        runtime.Scenes.AddToBuildList($"Scenes/{UiScene}.scene", UiSceneBuilder.Build);
         RegisterCheckScenes(runtime);
     }
 
-    /// <summary>The look checks of the engine, loaded by name (--scene), after the game's own scenes.</summary>
+    /// <summary>Level scenes, named by their number, at build indexes 1 to N.</summary>
+    static partial void RegisterLevels(EngineRuntime runtime);
+
+    /// <summary>Engine check scenes, after the game's scenes (opened by name with --scene).</summary>
     static void RegisterCheckScenes(EngineRuntime runtime)
     {
         runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
+        runtime.Scenes.AddToBuildList($"Scenes/{SliceCheckScene.Name}.scene", SliceCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{FxCheckScene.Name}.scene", FxCheckScene.Build);
-    }
-
-    static void BuildStartup(Scene scene)
-    {
-        new GameObject("Main Camera") { tag = "MainCamera" };
     }
 }
