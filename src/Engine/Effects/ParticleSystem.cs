@@ -188,10 +188,11 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
         RenderSystem.RemoveDrawSource(this);
     }
 
-    protected internal override void OnDestroy()
+    internal override void OnEnded()
     {
         if (_drawMesh is not null) DestroyImmediate(_drawMesh);
         _drawMesh = null;
+        base.OnEnded();
     }
 
     /// <summary>This frame's particle quads, built once per frame facing the main camera (or <paramref name="fallback"/> without one).</summary>

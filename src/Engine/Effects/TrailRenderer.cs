@@ -60,10 +60,11 @@ public sealed class TrailRenderer : Behaviour, IDrawItemSource
         RenderSystem.RemoveDrawSource(this);
     }
 
-    protected internal override void OnDestroy()
+    internal override void OnEnded()
     {
         if (_drawMesh is not null) DestroyImmediate(_drawMesh);
         _drawMesh = null;
+        base.OnEnded();
     }
 
     /// <summary>This frame's ribbon, built once per frame toward the main camera (or <paramref name="fallback"/> without one).</summary>

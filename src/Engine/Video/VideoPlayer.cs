@@ -109,12 +109,13 @@ public sealed class VideoPlayer : Behaviour, IDrawItemSource, IOverlayDrawer
         RenderSystem.RemoveOverlay(this);
     }
 
-    protected internal override void OnDestroy()
+    internal override void OnEnded()
     {
         if (_texture is not null) DestroyImmediate(_texture);
         _plane?.Release();
         _texture = null;
         _plane = null;
+        base.OnEnded();
     }
 
     /// <summary>Copies the current frame into <see cref="texture"/> when the frame (or clip) changed; true when it did.</summary>

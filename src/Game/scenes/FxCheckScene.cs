@@ -54,7 +54,7 @@ public static class FxCheckScene
 
         // The fountain: a looping cone upward, fading from warm to clear.
         var fountain = new GameObject("Fountain");
-        fountain.transform.position = new Vector3(0f, 0f, 1f);
+        fountain.transform.position = new Vector3(-1f, 0f, 4f);
         fountain.transform.rotation = Mathx.Euler(-90f, 0f, 0f);
         var loop = fountain.AddComponent<ParticleSystem>();
         loop.rateOverTime = 60f;
