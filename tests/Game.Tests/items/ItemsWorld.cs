@@ -24,9 +24,9 @@ public sealed class ItemsWorld : IDisposable
 
     /// <param name="catalogue">(type id, item index) of each catalogue item, in catalogue order.</param>
     /// <param name="stored">records already on the device before the first start, if any.</param>
-    public ItemsWorld(IEnumerable<(int typeId, int index)> catalogue, IEnumerable<ItemData>? stored = null, string? dataDir = null)
+    public ItemsWorld(IEnumerable<(int typeId, int index)> catalogue, IEnumerable<ItemData>? stored = null, string? dataDir = null, float dt = 1f / 60f, int seed = 1)
     {
-        Host = new TestHost(dataDir: dataDir);
+        Host = new TestHost(dt: dt, seed: seed, dataDir: dataDir);
         foreach (var (t, i) in catalogue) Catalogue.Add(MakeItem(TypeOf(t), i));
         if (stored is not null) Kv.Save(ItemsStorage.KEY_SHOP, stored.ToList());
         Context = ProjectContext.Create(Host.Runtime, ctx =>
