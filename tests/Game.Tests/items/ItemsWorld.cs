@@ -35,6 +35,7 @@ public sealed class ItemsWorld : IDisposable
             Holder.AddComponent<ItemsStorage>();
             Holder.AddComponent<ItemsManager>().items = Catalogue.ToArray();
             Holder.AddComponent<ItemCostOverride>();
+            Holder.AddComponent<ItemsManagerSimple>();
             ctx.AddInstaller(new BaseInstaller());
             ctx.AddInstaller(ScriptableObject.CreateInstance<ItemsInstaller>());
         });
@@ -74,6 +75,20 @@ public sealed class ItemsWorld : IDisposable
 
     public ItemsStorage Storage => Holder.GetComponent<ItemsStorage>()!;
     public ItemsManager Manager => Holder.GetComponent<ItemsManager>()!;
+    public ItemsManagerSimple Progression => Holder.GetComponent<ItemsManagerSimple>()!;
+
+    /// <summary>Gives the progression items of these costs, type 5, in order.</summary>
+    public void Ladder(params int[] costs)
+    {
+        Progression.unlockableItems = costs.Select((c, i) =>
+        {
+            var item = MakeItem(TypeOf(5), i, c);
+            item.previewBg = ShopFixture.Picture($"bg {i}");
+            item.previewFg = ShopFixture.Picture($"fg {i}");
+            return item;
+        }).ToList();
+    }
+
     public ItemCostOverride Cost => Holder.GetComponent<ItemCostOverride>()!;
     public SignalBus Bus => Context.Container.Resolve<SignalBus>();
     public StorageManager Progress => Context.Container.Resolve<StorageManager>();
@@ -95,6 +110,7 @@ public sealed class ItemsWorld : IDisposable
             var storage = new StorageManager();
             Container.Bind<StorageManager>().FromInstance(storage).AsSingle();
             Container.QueueForInject(storage);
+            Container.Bind<ItemsManagerSimple>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.DeclareSignal<CurrencyUpdateSignal>().OptionalSubscriber();
             Container.DeclareSignal<ScoreUpdateSignal>().OptionalSubscriber();
             Container.DeclareSignal<EntityUpdateSignal>().OptionalSubscriber();
