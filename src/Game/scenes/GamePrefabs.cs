@@ -227,7 +227,7 @@ namespace Kavari.Scenes
             zone.AddComponent<SliceSensor>().watched = zoneCollider;
 
             var slicer = root.AddComponent<DiscObjectSlicer>();
-            slicer.cutFaceMaterial = Toon("Cut Face", CutFaceColors[0]);
+            slicer.cutFaceMaterial = Toon("Cut Face", new Color(0.97f, 0.95f, 0.9f));
             var look = visual.AddComponent<SliceableObjectVisual>();
             look.Validate();
             look.Init(new List<Color>(CutFaceColors));
