@@ -1,0 +1,6 @@
+global using System.Numerics;
+global using Engine.Core;
+global using Engine.Hosting;
+global using Engine.Maths;
+global using Xunit;
+global using Debug = Engine.Core.Debug;
