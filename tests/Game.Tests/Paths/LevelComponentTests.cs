@@ -1,0 +1,46 @@
+using Kavari;
+
+namespace Game.Tests.Paths;
+
+public class LevelComponentTests
+{
+    [Theory]
+    // Enemies as (x, z ahead); the one more than two units ahead and nearest is faced.
+    [InlineData(new float[] { -4, 1.5f, 4, 3 }, -1, 1f)]
+    [InlineData(new float[] { 4, 3, -4, 6 }, 0, -1f)]
+    [InlineData(new float[] { 4, 3, -4, 3 }, -1, 1f)]
+    public void Rotation_faces_the_nearest_enemy_more_than_two_units_ahead(float[] enemies, int destroyed, float side)
+    {
+        using var host = new TestHost();
+        PlayerRotation rotation = null!;
+        var list = new List<Enemy>();
+        host.LoadScene("rotation", _ =>
+        {
+            var tracker = new GameObject("Enemies").AddComponent<EnemyScoreTracker>();
+            for (int i = 0; i < enemies.Length; i += 2)
+            {
+                var e = new GameObject($"Enemy {i / 2}", tracker.transform).AddComponent<Enemy>();
+                e.transform.position = new Vector3(enemies[i], 0, enemies[i + 1]);
+                list.Add(e);
+            }
+            rotation = new GameObject("Player").AddComponent<PlayerRotation>();
+        });
+        if (destroyed >= 0) EngineObject.DestroyImmediate(list[destroyed].gameObject);
+        host.Step(90);
+
+        var forward = rotation.transform.forward;
+        Assert.True(MathF.Sign(forward.X) == side && MathF.Abs(forward.X) > 0.5f, $"facing {forward}");
+        Assert.False(float.IsNaN(forward.X));
+    }
+
+    [Fact]
+    public void Rotation_keeps_its_heading_with_no_target_and_no_tracker()
+    {
+        using var host = new TestHost();
+        PlayerRotation rotation = null!;
+        host.LoadScene("alone", _ => rotation = new GameObject("Player").AddComponent<PlayerRotation>());
+        host.Step(10);
+        Assert.Equal(Quaternion.Identity, rotation.transform.rotation);
+        Assert.True(host.HasLog(LogType.Warning, "no EnemyScoreTracker"));
+    }
+}
