@@ -8,6 +8,9 @@ public static class Program
         ["frame-loop"] = FrameLoopBench.Run,
         ["signals"] = SignalsBench.Run,
         ["inject"] = InjectBench.Run,
+        ["save-crash"] = SaveCrashBench.Run,
+        ["save-store"] = SaveStoreBench.Run,
+        ["tweens"] = TweensBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Animation;
+
+/// <summary>One clip playing on a layer of a <see cref="ClipPlayer"/> or an <see cref="Animator"/>.</summary>
+public sealed class ClipState
+{
+    internal float FadeDuration;
+    internal Transform?[] Bindings = Array.Empty<Transform?>();
+    internal bool Removed;
+    float _prevTime;
+
+    internal ClipState(AnimationClip clip, float fade)
+    {
+        Clip = clip;
+        FadeDuration = fade;
+        Weight = fade > 0f ? 0f : 1f;
+    }
+
+    public AnimationClip Clip { get; }
+
+    /// <summary>Playback rate; 1 is normal, 0 holds the pose.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Seconds into the clip (wrapped for a looping clip).</summary>
+    public float Time { get; set; }
+
+    public float Length => Clip.length;
+
+    public float NormalizedTime => Length <= 0f ? 1f : Time / Length;
+
+    /// <summary>How far the state has faded in (0..1).</summary>
+    public float Weight { get; internal set; }
+
+    /// <summary>A clip that does not loop has reached its end and holds its last pose.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>Still on its layer (not yet replaced by a later play that finished fading in).</summary>
+    public bool IsPlaying => !Removed;
+
+    /// <summary>
+    /// Called when the clip reaches its end: once for a clip that does not loop, at every wrap for a looping one.
+    /// A state replaced by a later play no longer calls it.
+    /// </summary>
+    public Action? OnEnd { get; set; }
+
+    /// <summary>Advances the time; returns how many ends were passed.</summary>
+    internal int Advance(float dt)
+    {
+        _prevTime = Time;
+        if (IsFinished || Speed == 0f || dt <= 0f) return 0;
+        float len = Length;
+        Time += dt * Speed;
+        if (Time < 0f) Time = Clip.loop && len > 0f ? Mathx.Repeat(Time, len) : 0f;
+        // A small tolerance keeps summed frame times from postponing the end by a frame.
+        if (Time < len - 1e-5f) return 0;
+        if (!Clip.loop || len <= 0f)
+        {
+            Time = len;
+            IsFinished = true;
+            return 1;
+        }
+        int wraps = Math.Max(1, (int)((Time + 1e-5f) / len));
+        Time = Math.Max(0f, Time - wraps * len);
+        return wraps;
+    }
+
+    internal void Fade(float dt)
+    {
+        if (Weight >= 1f) return;
+        Weight = FadeDuration <= 0f ? 1f : Math.Min(1f, Weight + dt / FadeDuration);
+    }
+
+    /// <summary>Root motion over the last advance, in the character's own space.</summary>
+    internal void RootDelta(out Vector3 dp, out Quaternion dr)
+    {
+        var c = Clip;
+        if (!c.hasRootMotion) { dp = Vector3.Zero; dr = Quaternion.Identity; return; }
+        float len = Length;
+        bool wrapped = Time < _prevTime && Speed > 0f && c.loop;
+        if (!wrapped)
+        {
+            Between(c, _prevTime, Time, out dp, out dr);
+            return;
+        }
+        Between(c, _prevTime, len, out var p1, out var r1);
+        Between(c, 0f, Time, out var p2, out var r2);
+        dp = p1 + Vector3.Transform(p2, r1);
+        dr = Mathx.NormalizeSafe(r1 * r2);
+    }
+
+    static void Between(AnimationClip c, float a, float b, out Vector3 dp, out Quaternion dr)
+    {
+        var ra = c.RootRotation(a);
+        var inv = Quaternion.Inverse(ra);
+        dp = Vector3.Transform(c.RootPosition(b) - c.RootPosition(a), inv);
+        dr = Mathx.NormalizeSafe(inv * c.RootRotation(b));
+    }
+
+    internal void Apply(float weight)
+    {
+        var bones = Clip.Bones;
+        for (int i = 0; i < bones.Count && i < Bindings.Length; i++)
+        {
+            var t = Bindings[i];
+            if (t is null || t.IsDestroyed) continue;
+            var b = bones[i];
+            float time = Time;
+            if (weight >= 1f)
+            {
+                if (b.Position.Count > 0) t.localPosition = AnimationClip.Sample(b.Position, time);
+                if (b.Rotation.Count > 0) t.localRotation = AnimationClip.Sample(b.Rotation, time);
+                if (b.Scale.Count > 0) t.localScale = AnimationClip.Sample(b.Scale, time);
+            }
+            else
+            {
+                if (b.Position.Count > 0) t.localPosition = Vector3.Lerp(t.localPosition, AnimationClip.Sample(b.Position, time), weight);
+                if (b.Rotation.Count > 0) t.localRotation = Mathx.Slerp(t.localRotation, AnimationClip.Sample(b.Rotation, time), weight);
+                if (b.Scale.Count > 0) t.localScale = Vector3.Lerp(t.localScale, AnimationClip.Sample(b.Scale, time), weight);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The states of one layer, oldest first. A new state fades in over the older ones; once it is fully in,
+/// the older ones are dropped. Poses are written to the bound bones in that order.
+/// </summary>
+internal sealed class ClipLayer
+{
+    readonly List<ClipState> _states = new();
+    readonly List<(ClipState, int)> _ended = new();
+    readonly Transform _root;
+
+    public ClipLayer(Transform root) { _root = root; }
+
+    public ClipState? Current => _states.Count == 0 ? null : _states[^1];
+
+    public bool IsFading => _states.Count > 1 || (_states.Count == 1 && _states[0].Weight < 1f);
+
+    public ClipState Play(AnimationClip clip, float fade)
+    {
+        var s = new ClipState(clip, Math.Max(0f, fade)) { Bindings = Bind(clip) };
+        if (fade <= 0f) DropAll();
+        _states.Add(s);
+        return s;
+    }
+
+    public void DropAll()
+    {
+        foreach (var s in _states) s.Removed = true;
+        _states.Clear();
+    }
+
+    Transform?[] Bind(AnimationClip clip)
+    {
+        var arr = new Transform?[clip.Bones.Count];
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var path = clip.Bones[i].Path;
+            arr[i] = path.Length == 0 ? _root : _root.Find(path);
+            if (arr[i] is null) Debug.LogWarning($"Clip '{clip.name}': no bone '{path}' below '{_root.gameObject.name}'", _root);
+        }
+        return arr;
+    }
+
+    /// <summary>Advances, fades, writes the pose and returns the root motion of this step.</summary>
+    public void Step(float dt, ref Vector3 rootDelta, ref Quaternion rootTurn)
+    {
+        if (_states.Count == 0) return;
+        // Ends are reported after the pose is written, so a callback that plays another clip starts cleanly.
+        _ended.Clear();
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            int e = s.Advance(dt);
+            s.Fade(dt);
+            if (e > 0) _ended.Add((s, e));
+        }
+        var top = _states[^1];
+        if (top.Weight >= 1f && _states.Count > 1)
+        {
+            for (int i = 0; i < _states.Count - 1; i++) _states[i].Removed = true;
+            _states.RemoveRange(0, _states.Count - 1);
+        }
+        var dp = Vector3.Zero;
+        var dr = Quaternion.Identity;
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            s.Apply(s.Weight);
+            s.RootDelta(out var p, out var r);
+            dp = Vector3.Lerp(dp, p, s.Weight);
+            dr = Mathx.Slerp(dr, r, s.Weight);
+        }
+        rootDelta += dp;
+        rootTurn = Mathx.NormalizeSafe(rootTurn * dr);
+        for (int i = 0; i < _ended.Count; i++)
+        {
+            var (st, e) = _ended[i];
+            for (int k = 0; k < e && !st.Removed && st.OnEnd is not null; k++)
+            {
+                try { st.OnEnd(); }
+                catch (Exception ex) { Debug.LogException(ex, _root); }
+            }
+        }
+        _ended.Clear();
+    }
+}

@@ -1,0 +1,73 @@
+using Engine.Core;
+
+namespace Engine.Tweening;
+
+/// <summary>
+/// Runs every top-level tween once per frame at the tween step (after Update, routines and the
+/// main-thread queue; before LateUpdate), in creation order, so the last tween applied to a value wins.
+/// Tweens created while the tweens run start in the next frame. Running tweens allocate nothing.
+/// </summary>
+public sealed class TweenSystem : EngineSystem
+{
+    readonly List<Tween> _active = new(256);
+
+    /// <summary>Top-level tweens not yet removed.</summary>
+    public int ActiveCount => _active.Count;
+
+    internal void Add(Tween t) => _active.Add(t);
+
+    protected internal override void Tweens()
+    {
+        float scaled = Runtime.Time.deltaTime, unscaled = Runtime.Time.unscaledDeltaTime;
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _active[i];
+            if (t.IsDead || t.parent is not null) continue;
+            if (t.TargetEnded) { t.KillSilently(); continue; }
+            try { t.Advance(t.unscaled ? unscaled : scaled); }
+            catch (Exception e) { Debug.LogException(e); t.KillSilently(); }
+        }
+        Compact();
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _active.Count; r++)
+        {
+            var t = _active[r];
+            if (t.IsDead || t.parent is not null) continue;
+            _active[w++] = t;
+        }
+        if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
+    }
+
+    internal int Kill(object target, bool complete)
+    {
+        int killed = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsDead || t.parent is not null || !ReferenceEquals(t.target, target)) continue;
+            t.Kill(complete);
+            killed++;
+        }
+        return killed;
+    }
+
+    internal int KillAll(bool complete)
+    {
+        int killed = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsDead || t.parent is not null) continue;
+            t.Kill(complete);
+            killed++;
+        }
+        return killed;
+    }
+
+    protected internal override void Shutdown() => _active.Clear();
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Effects;
+using Engine.Hosting;
+using Engine.Maths;
+using Engine.Rendering;
+using Xunit;
+
+namespace Engine.Tests;
+
+public class EffectsTests
+{
+    const float Dt = 1f / 60f;
+
+    static ParticleSystem Burst(GameObject go, int count, float lifetime)
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.duration = 0.5f;
+        ps.rateOverTime = 0f;
+        ps.bursts = new[] { new ParticleBurst(0f, count) };
+        ps.startLifetime = lifetime;
+        return ps;
+    }
+
+    [Fact]
+    public void A_copied_effect_plays_and_destroys_itself_when_it_and_its_children_are_done()
+    {
+        using var host = new TestHost(Dt);
+        host.LoadScene("fx", _ => { });
+        var template = GameObject.CreateTemplate("confetti");
+        var root = Burst(template, 10, 0.3f);
+        root.stopAction = ParticleSystemStopAction.Destroy;
+        Burst(new GameObject("sparks", template.transform), 5, 1.5f).playOnAwake = false;
+
+        var copy = EngineObject.Instantiate(root, new Vector3(0, 2, 0), Quaternion.Identity);
+        var child = copy.transform.GetChild(0).GetComponent<ParticleSystem>()!;
+        Assert.False(child.isPlaying);
+        copy.Play(withChildren: true);
+        host.Step();
+        Assert.True(copy.isPlaying);
+        Assert.Equal(10, copy.particleCount);
+        Assert.Equal(5, child.particleCount);
+
+        host.StepSeconds(0.6f);
+        Assert.True(copy.isStopped);
+        Assert.True(copy.IsAlive(), "waits for the child's particles");
+        host.StepSeconds(1f);
+        Assert.False(copy.IsAlive());
+        Assert.False(template.GetComponent<ParticleSystem>()!.isPlaying);
+    }
+
+    [Fact]
+    public void Rate_stop_clear_gravity_and_simulation_space()
+    {
+        using var host = new TestHost(Dt);
+        ParticleSystem world = null!, local = null!;
+        host.LoadScene("fx", _ =>
+        {
+            world = new GameObject("world").AddComponent<ParticleSystem>();
+            world.rateOverTime = 30f;
+            world.startSpeed = 0f;
+            world.gravityModifier = 1f;
+            world.simulationSpace = ParticleSimulationSpace.World;
+            local = new GameObject("local").AddComponent<ParticleSystem>();
+            local.rateOverTime = 30f;
+            local.startSpeed = 0f;
+        });
+        host.StepSeconds(1f);
+        Assert.InRange(world.particleCount, 29, 31);
+        world.transform.position = new Vector3(100, 0, 0);
+        local.transform.position = new Vector3(100, 0, 0);
+        world.Stop();
+        host.Step();
+        int left = world.particleCount;
+        host.StepSeconds(0.5f);
+        Assert.Equal(left, world.particleCount);
+        Assert.False(world.isPlaying);
+        var w = world.GetBillboards().ToArray();
+        Assert.All(w, b => Assert.True(b.center.X < 50f && b.center.Y < -0.1f, "world particles stay behind and fall"));
+        Assert.All(local.GetBillboards().ToArray(), b => Assert.InRange(b.center.X, 99f, 101f));
+        world.Clear();
+        Assert.Equal(0, world.particleCount);
+    }
+
+    [Fact]
+    public void Billboards_face_the_camera_and_reuse_their_arrays()
+    {
+        var mesh = new Mesh();
+        var batch = new BillboardBatch();
+        var cam = Mathx.Euler(30, 45, 0);
+        var forward = Vector3.Transform(Vector3.UnitZ, cam);
+        var items = new[]
+        {
+            new Billboard { center = new Vector3(1, 2, 3), size = 2f, color = Color.red },
+            new Billboard { center = Vector3.Zero, size = 0.5f, color = Color.blue, rotation = 30f },
+        };
+        batch.Build(mesh, items, cam);
+        var v = mesh.vertices;
+        for (int q = 0; q < 2; q++)
+        {
+            for (int j = 0; j < 4; j++)
+                Assert.Equal(0f, Vector3.Dot(v[q * 4 + j] - items[q].center, forward), 4);
+            Assert.Equal(items[q].size, Vector3.Distance(v[q * 4], v[q * 4 + 1]), 4);
+        }
+        Assert.Equal(Color.red, mesh.colors[0]);
+        int version = mesh.Version;
+        batch.Build(mesh, items.AsSpan(0, 1), cam);
+        Assert.Same(v, mesh.vertices);
+        Assert.Equal(v[4], v[5]);
+        Assert.True(mesh.Version > version);
+    }
+
+    [Fact]
+    public void Trail_leaves_points_that_expire_and_narrow_toward_the_tail()
+    {
+        using var host = new TestHost(Dt);
+        TrailRenderer trail = null!;
+        host.LoadScene("fx", _ =>
+        {
+            trail = new GameObject("disc").AddComponent<TrailRenderer>();
+            trail.time = 0.5f;
+            trail.startWidth = 1f;
+            trail.endWidth = 0f;
+        });
+        for (int i = 0; i < 40; i++)
+        {
+            trail.transform.position = new Vector3(0, 0, i * 0.5f);
+            host.Step();
+        }
+        Assert.InRange(trail.positionCount, 28, 31);
+        var ribbon = trail.GetRibbon().ToArray();
+        Assert.Equal(1f, ribbon[0].width, 4);
+        Assert.True(ribbon[^1].width < 0.1f);
+
+        var mesh = new Mesh();
+        trail.BuildMesh(mesh, new Vector3(10, 0, 5));
+        // Across the line of travel and across the view: along x seen from +x is impossible, so y.
+        var across = mesh.vertices[1] - mesh.vertices[0];
+        Assert.Equal(1f, across.Length(), 3);
+        Assert.True(MathF.Abs(across.Y) > 0.9f);
+
+        trail.emitting = false;
+        host.StepSeconds(0.6f);
+        Assert.Equal(0, trail.positionCount);
+        trail.emitting = true;
+        host.Step();
+        trail.Clear();
+        Assert.Equal(0, trail.positionCount);
+    }
+}
