@@ -1,3 +1,5 @@
+using Engine.Animation;
+using Engine.Effects;
 using Engine.Injection;
 using Engine.Physics;
 using Engine.Splines;
@@ -17,10 +19,12 @@ namespace Kavari
                 gameConfig = ScriptableObject.CreateInstance<GameConfig>();
             }
             Container.Bind<GameConfig>().FromInstance(gameConfig).AsSingle();
+            Container.Bind<ClipPlayer>().FromComponentSibling();
             Container.Bind<Rigidbody>().FromComponentSibling();
             Container.Bind<Collider>().FromComponentSibling();
             Container.Bind<SplinePath>().FromComponentSibling();
             Container.Bind<SplineFollower>().FromComponentSibling();
+            Container.Bind<TrailRenderer>().FromComponentSibling();
             Container.Bind<Enemy>().FromComponentSibling();
 
             Container.DeclareSignal<SplineTriggerSignal>().OptionalSubscriber();

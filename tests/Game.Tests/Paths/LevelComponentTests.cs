@@ -43,4 +43,35 @@ public class LevelComponentTests
         Assert.Equal(Quaternion.Identity, rotation.transform.rotation);
         Assert.True(host.HasLog(LogType.Warning, "no EnemyScoreTracker"));
     }
+
+    [Fact]
+    public void Doors_open_only_for_their_own_group_over_half_a_second_and_stay_open()
+    {
+        using var level = new LevelFixture();
+        var doors = new List<DoorOpener>();
+        level.Load("doors", () =>
+        {
+            for (int group = 1; group <= 2; group++)
+            {
+                var gate = new GameObject($"Gate {group}");
+                var opener = gate.AddComponent<DoorOpener>();
+                opener.trigger = group;
+                opener.leftDoor = new GameObject("Left", gate.transform).transform;
+                opener.rightDoor = new GameObject("Right", gate.transform).transform;
+                doors.Add(opener);
+            }
+        });
+        Assert.NotNull(doors[0].GameConfig);
+
+        level.Bus.Fire(new EnemiesTriggerCompleteSignal { Trigger = 1 });
+        level.Host.StepSeconds(0.25f);
+        Assert.InRange(doors[0].leftDoor!.localPosition.X, -0.99f, -0.3f);
+        level.Host.StepSeconds(0.5f);
+        Assert.Equal(-1f, doors[0].leftDoor!.localPosition.X, 4);
+        Assert.Equal(1f, doors[0].rightDoor!.localPosition.X, 4);
+        Assert.Equal(Vector3.Zero, doors[1].leftDoor!.localPosition);
+        Assert.Equal(Vector3.Zero, doors[1].rightDoor!.localPosition);
+        level.Host.Step(30);
+        Assert.Equal(-1f, doors[0].leftDoor!.localPosition.X, 4);
+    }
 }
