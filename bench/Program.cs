@@ -11,6 +11,8 @@ public static class Program
         ["save-crash"] = SaveCrashBench.Run,
         ["save-store"] = SaveStoreBench.Run,
         ["tweens"] = TweensBench.Run,
+        ["render"] = RenderBench.Run,
+        ["check-png"] = CheckPng.Run,
     };
 
     public static int Main(string[] args)

@@ -43,5 +43,5 @@ public static class Program
 /// <summary>Makes the platform backends.</summary>
 public static partial class Backends
 {
-    public static IPlatformBackend? CreateWindow() => null;
+    public static IPlatformBackend? CreateWindow() => new Engine.RaylibBackend.RaylibBackend();
 }

@@ -36,6 +36,9 @@ public sealed class Mesh : EngineObject
     /// <summary>Bumped on every change; the renderer re-uploads when it differs from what it drew.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Rewritten every frame (skinned output): the backend updates its buffers in place.</summary>
+    public bool IsDynamic { get; set; }
+
     /// <summary>Backend-owned GPU data (set and released by the backend).</summary>
     public object? GpuHandle { get; set; }
 

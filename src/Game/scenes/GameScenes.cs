@@ -10,6 +10,7 @@ public static class GameScenes
     {
         runtime.Scenes.ClearBuildList();
         runtime.Scenes.AddToBuildList($"Scenes/{StartupScene}.scene", BuildStartup);
+        runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
     }
 
     static void BuildStartup(Scene scene)

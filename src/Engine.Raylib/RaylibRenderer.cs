@@ -1,0 +1,628 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RShader = Raylib_cs.Shader;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+using RFont = Raylib_cs.Font;
+using Color = Engine.Maths.Color;
+using Mesh = Engine.Rendering.Mesh;
+using Shader = Engine.Rendering.Shader;
+using Material = Engine.Rendering.Material;
+using Texture = Engine.Rendering.Texture;
+using Texture2D = Engine.Rendering.Texture2D;
+using RenderTexture = Engine.Rendering.RenderTexture;
+using Font = Engine.Rendering.Font;
+using Camera = Engine.Rendering.Camera;
+using Rect = Engine.Maths.Rect;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the engine's frame with raylib. The world is left-handed, raylib right-handed: the 3D pass
+/// mirrors x in the projection and culls front faces instead of back faces, so +x ends up on the
+/// right and lighting stays in engine coordinates. Every texture is kept bottom-up on the GPU, like
+/// render targets, so 2D draws flip the source rectangle.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
+{
+    sealed class MeshGpu
+    {
+        public int Version = -1;
+        public RMesh[] Subs = Array.Empty<RMesh>();
+        public int[][] Maps = Array.Empty<int[]>();
+    }
+
+    sealed class TextureGpu
+    {
+        public int Version = -1;
+        public RTexture Tex;
+    }
+
+    sealed class TargetGpu
+    {
+        public RenderTexture2D Rt;
+    }
+
+    sealed class ShaderGpu
+    {
+        public RShader Program;
+        public RMaterial Mat;
+        public int[] PropLocs = Array.Empty<int>();
+        public Vector4[] Last = Array.Empty<Vector4>();   // values the program holds (uniforms persist)
+        public int LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, FogMode = -1, FogColor = -1, FogDensity = -1, FogStart = -1, FogEnd = -1;
+        public int MainTex = -1;          // property index of _MainTex
+        public bool Transparent, NoCull, IsScreenPass;
+        public int FrameSet = -1;         // frame whose globals were set
+    }
+
+    sealed class FontGpu
+    {
+        public readonly Dictionary<int, RFont> BySize = new();
+    }
+
+    readonly Dictionary<Shader, ShaderGpu> _shaders = new();
+    ShaderGpu? _outline;
+    RShader _radial;
+    int _radUv, _radFill, _radOrigin, _radClockwise;
+    RMesh _skySphere;
+    RTexture _white;
+    readonly List<Mesh> _liveMeshes = new();
+    readonly List<Texture> _liveTextures = new();
+    readonly List<Font> _liveFonts = new();
+    float[] _scratch = new float[3 * 1024];
+    int _frame;
+    bool _disposed;
+    static readonly int[] Latin1 = MakeLatin1();
+    static readonly int OutlineColorId = Shader.PropertyToID("_OutlineColor");
+    static readonly int OutlineId = Shader.PropertyToID("_Outline");
+
+    static int[] MakeLatin1()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        return list.ToArray();
+    }
+
+    public int ScreenWidth => RL.GetScreenWidth();
+    public int ScreenHeight => RL.GetScreenHeight();
+
+    public void Initialize()
+    {
+        var img = RL.GenImageColor(1, 1, new RColor(255, 255, 255, 255));
+        _white = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+
+        foreach (var s in Shader.All) Compile(s);
+        _outline = CompileProgram(ShaderSources.MeshVertex, ShaderSources.OutlineFragment, "outline", out bool ok) is { } o && ok ? o : null;
+        if (_outline is not null)
+        {
+            _outline.PropLocs = new[] { RL.GetShaderLocation(_outline.Program, "_OutlineColor"), RL.GetShaderLocation(_outline.Program, "outlineWidth") };
+            BindGlobals(_outline);
+        }
+        _radial = RL.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.RadialFragment);
+        _radUv = RL.GetShaderLocation(_radial, "uvRect");
+        _radFill = RL.GetShaderLocation(_radial, "fillAmount");
+        _radOrigin = RL.GetShaderLocation(_radial, "originAngle");
+        _radClockwise = RL.GetShaderLocation(_radial, "clockwise");
+        _skySphere = Upload(Primitives.Sphere(1f, 32, 16), 0, out _);
+
+        Mesh.Released += OnMeshReleased;
+        Texture.Released += FreeTexture;
+        Font.Released += FreeFont;
+    }
+
+    // Shaders
+
+    void Compile(Shader s)
+    {
+        string fs = s.name switch
+        {
+            BuiltinShaders.Toon or BuiltinShaders.ToonOutline => ShaderSources.ToonFragment,
+            BuiltinShaders.Unlit => ShaderSources.UnlitFragment,
+            BuiltinShaders.SkyGradient => ShaderSources.SkyFragment,
+            BuiltinShaders.Sprite => ShaderSources.SpriteFragment,
+            BuiltinShaders.Particle => ShaderSources.ParticleFragment,
+            BuiltinShaders.ColorBSC => ShaderSources.BscFragment,
+            BuiltinShaders.ColorGrey => ShaderSources.GreyFragment,
+            _ => "",
+        };
+        if (fs.Length == 0) { s.isSupported = false; return; }
+        bool screen = s.renderQueue >= (int)RenderQueue.Overlay;
+        var g = CompileProgram(screen ? ShaderSources.ScreenVertex : ShaderSources.MeshVertex, fs, s.name, out bool ok);
+        s.isSupported = ok;
+        if (!ok || g is null) return;
+        var props = s.Properties;
+        g.PropLocs = new int[props.Length];
+        g.Last = new Vector4[props.Length];
+        Array.Fill(g.Last, new Vector4(float.NaN));
+        for (int i = 0; i < props.Length; i++)
+        {
+            g.PropLocs[i] = props[i].Type == ShaderPropertyType.Texture ? -1 : RL.GetShaderLocation(g.Program, props[i].Name);
+            if (props[i].Name == "_MainTex") g.MainTex = i;
+        }
+        BindGlobals(g);
+        g.Transparent = s.renderQueue >= (int)RenderQueue.Transparent && !screen;
+        g.NoCull = s.name is BuiltinShaders.Sprite or BuiltinShaders.Particle or BuiltinShaders.SkyGradient;
+        g.IsScreenPass = screen;
+        _shaders[s] = g;
+        s.GpuHandle = g;
+    }
+
+    static ShaderGpu? CompileProgram(string vs, string fs, string name, out bool ok)
+    {
+        var prog = RL.LoadShaderFromMemory(vs, fs);
+        ok = prog.Id != 0 && prog.Id != Rlgl.GetShaderIdDefault();
+        if (!ok)
+        {
+            Debug.LogWarning($"Shader '{name}' did not compile on this device; what uses it falls back or switches off");
+            return null;
+        }
+        var mat = RL.LoadMaterialDefault();
+        mat.Shader = prog;
+        return new ShaderGpu { Program = prog, Mat = mat };
+    }
+
+    static void BindGlobals(ShaderGpu g)
+    {
+        var p = g.Program;
+        g.LightDir = RL.GetShaderLocation(p, "lightDir");
+        g.LightColor = RL.GetShaderLocation(p, "lightColor");
+        g.Ambient = RL.GetShaderLocation(p, "ambient");
+        g.ViewPos = RL.GetShaderLocation(p, "viewPos");
+        g.FogMode = RL.GetShaderLocation(p, "fogMode");
+        g.FogColor = RL.GetShaderLocation(p, "fogColor");
+        g.FogDensity = RL.GetShaderLocation(p, "fogDensity");
+        g.FogStart = RL.GetShaderLocation(p, "fogStart");
+        g.FogEnd = RL.GetShaderLocation(p, "fogEnd");
+    }
+
+    ShaderGpu? GpuOf(Shader s) => s.GpuHandle as ShaderGpu;
+
+    // Frame state: set once per camera for each program drawn with.
+    Vector3 _eye, _lightDir;
+    Vector4 _lightColor, _ambient, _fogColor;
+    int _fogMode;
+    float _fogDensity, _fogStart, _fogEnd;
+
+    void SetGlobals(ShaderGpu g)
+    {
+        if (g.FrameSet == _frame) return;
+        g.FrameSet = _frame;
+        var p = g.Program;
+        if (g.LightDir >= 0) RL.SetShaderValue(p, g.LightDir, _lightDir, ShaderUniformDataType.Vec3);
+        if (g.LightColor >= 0) RL.SetShaderValue(p, g.LightColor, _lightColor, ShaderUniformDataType.Vec4);
+        if (g.Ambient >= 0) RL.SetShaderValue(p, g.Ambient, _ambient, ShaderUniformDataType.Vec4);
+        if (g.ViewPos >= 0) RL.SetShaderValue(p, g.ViewPos, _eye, ShaderUniformDataType.Vec3);
+        if (g.FogMode >= 0) RL.SetShaderValue(p, g.FogMode, _fogMode, ShaderUniformDataType.Int);
+        if (g.FogColor >= 0) RL.SetShaderValue(p, g.FogColor, _fogColor, ShaderUniformDataType.Vec4);
+        if (g.FogDensity >= 0) RL.SetShaderValue(p, g.FogDensity, _fogDensity, ShaderUniformDataType.Float);
+        if (g.FogStart >= 0) RL.SetShaderValue(p, g.FogStart, _fogStart, ShaderUniformDataType.Float);
+        if (g.FogEnd >= 0) RL.SetShaderValue(p, g.FogEnd, _fogEnd, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Sets a program's property uniforms from block, material and defaults; returns the main texture.</summary>
+    RTexture ApplyProperties(ShaderGpu g, Shader shader, Material mat, Renderer? r, int slot)
+    {
+        var props = shader.Properties;
+        RTexture tex = _white;
+        for (int i = 0; i < props.Length; i++)
+        {
+            ref readonly var pr = ref props[i];
+            if (pr.Type == ShaderPropertyType.Texture)
+            {
+                if (i == g.MainTex)
+                {
+                    var t = r is null ? mat.GetTexture(pr.Id) : r.GetEffectiveTexture(slot, pr.Id);
+                    if (t is not null && !t.IsDestroyed) tex = GpuTexture(t);
+                }
+                continue;
+            }
+            int loc = g.PropLocs[i];
+            if (loc < 0) continue;
+            var v = r is null ? mat.GetVector(pr.Id) : r.GetEffectiveValue(slot, pr.Id);
+            if (g.Last[i] == v) continue;
+            g.Last[i] = v;
+            if (pr.Type == ShaderPropertyType.Float) RL.SetShaderValue(g.Program, loc, v.X, ShaderUniformDataType.Float);
+            else RL.SetShaderValue(g.Program, loc, v, ShaderUniformDataType.Vec4);
+        }
+        return tex;
+    }
+
+    // Scene
+
+    public void DrawScene(Camera cam, RenderTexture? target, ReadOnlySpan<DrawItem> items)
+    {
+        _frame++;
+        if (target is not null) RL.BeginTextureMode(GpuTarget(target));
+        try
+        {
+            var sky = RenderSettings.skybox;
+            bool drawSky = cam.clearFlags == CameraClearFlags.Skybox && sky is not null && !sky.IsDestroyed && GpuOf(sky.shader) is not null;
+            if (cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+                RL.ClearBackground(ToRl(cam.clearFlags == CameraClearFlags.Skybox && !drawSky && RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor));
+            else if (cam.clearFlags == CameraClearFlags.Depth) Rlgl.ClearScreenBuffers();
+
+            cam.GetViewBasis(out var eye, out _, out var up, out var fwd);
+            _eye = eye;
+            var sun = RenderSystem.Existing?.Sun;
+            _lightDir = sun is not null ? sun.direction : Mathx.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+            var lc = sun is not null ? sun.color * sun.intensity : Color.white;
+            _lightColor = new Vector4(lc.r, lc.g, lc.b, 1f);
+            _ambient = RenderSettings.ambientLight;
+            _fogMode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
+            _fogColor = RenderSettings.fogColor;
+            _fogDensity = RenderSettings.fogDensity;
+            _fogStart = RenderSettings.fogStartDistance;
+            _fogEnd = RenderSettings.fogEndDistance;
+
+            var c3 = new Camera3D(eye, eye + fwd, up, cam.fieldOfView, CameraProjection.Perspective);
+            Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+            RL.BeginMode3D(c3);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.Scalef(-1, 1, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.SetCullFace(0);
+
+            if (drawSky) DrawSky(sky!, cam);
+            for (int i = 0; i < items.Length; i++) DrawItem(in items[i]);
+
+            RL.EndMode3D();
+            Rlgl.SetCullFace(1);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+        finally
+        {
+            if (target is not null) RL.EndTextureMode();
+        }
+    }
+
+    void DrawSky(Material sky, Camera cam)
+    {
+        var g = GpuOf(sky.shader)!;
+        SetGlobals(g);
+        ApplyProperties(g, sky.shader, sky, null, 0);
+        float radius = MathF.Min(cam.farClipPlane * 0.5f, 500f);
+        var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_eye);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(_skySphere, g.Mat, Matrix4x4.Transpose(m));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawItem(in DrawItem it)
+    {
+        var shader = it.Material.shader;
+        var g = GpuOf(shader);
+        if (g is null || g.IsScreenPass) return;
+        var gm = GpuMesh(it.Mesh);
+        if (gm is null || it.SubMesh >= gm.Subs.Length) return;
+        var rm = gm.Subs[it.SubMesh];
+        if (rm.VertexCount == 0) return;
+        SetGlobals(g);
+        var tex = ApplyProperties(g, shader, it.Material, it.Renderer, it.SubMesh);
+        g.Mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        g.Mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+        var mt = Matrix4x4.Transpose(it.LocalToWorld);
+        if (g.Transparent) Rlgl.DisableDepthMask();
+        if (g.NoCull) Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(rm, g.Mat, mt);
+        if (g.NoCull) Rlgl.EnableBackfaceCulling();
+        if (g.Transparent) Rlgl.EnableDepthMask();
+
+        if (_outline is not null && shader.name == BuiltinShaders.ToonOutline)
+        {
+            var oc = it.Renderer.GetEffectiveValue(it.SubMesh, OutlineColorId);
+            float ow = it.Renderer.GetEffectiveValue(it.SubMesh, OutlineId).X;
+            if (oc.W <= 0.002f || ow <= 0f) return;
+            SetGlobals(_outline);
+            RL.SetShaderValue(_outline.Program, _outline.PropLocs[0], oc, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(_outline.Program, _outline.PropLocs[1], ow, ShaderUniformDataType.Float);
+            // The hull shows only its far side: cull the faces that look at the camera.
+            Rlgl.SetCullFace(1);
+            RL.DrawMesh(rm, _outline.Mat, mt);
+            Rlgl.SetCullFace(0);
+        }
+    }
+
+    public void Blit(Texture source, RenderTexture? destination, Material? material)
+    {
+        RTexture src = GpuTexture(source);
+        if (destination is not null) RL.BeginTextureMode(GpuTarget(destination));
+        int w = destination?.width ?? ScreenWidth, h = destination?.height ?? ScreenHeight;
+        var g = material is null ? null : GpuOf(material.shader);
+        if (g is not null)
+        {
+            ApplyProperties(g, material!.shader, material, null, 0);
+            RL.BeginShaderMode(g.Program);
+        }
+        Rlgl.DisableDepthTest();
+        RL.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        if (g is not null) RL.EndShaderMode();
+        else Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        if (destination is not null) RL.EndTextureMode();
+    }
+
+    public void ClearScreen(Color color) => RL.ClearBackground(ToRl(color));
+
+    // 2D
+
+    public I2DDrawer? Begin2D()
+    {
+        Rlgl.DisableDepthTest();
+        return this;
+    }
+
+    public void End2D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.EndScissorMode();
+        Rlgl.EnableDepthTest();
+    }
+
+    float FlipY(float y, float h) => ScreenHeight - y - h;
+
+    public void FillRect(Rect r, Color c) =>
+        RL.DrawRectangleRec(new Rectangle(r.x, FlipY(r.y, r.height), r.width, r.height), ToRl(c));
+
+    public void DrawTexture(Texture texture, Rect r, Rect uv, Color tint)
+    {
+        var t = GpuTexture(texture);
+        var src = new Rectangle(uv.x * t.Width, uv.y * t.Height, uv.width * t.Width, -uv.height * t.Height);
+        RL.DrawTexturePro(t, src, new Rectangle(r.x, FlipY(r.y, r.height), r.width, r.height), Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    public void DrawRadial(Texture texture, Rect r, Rect uv, Color tint, float amount, int origin, bool clockwise)
+    {
+        var t = GpuTexture(texture);
+        // The start direction in the picture (y up): bottom, right, top, left.
+        float angle = origin switch { 0 => -MathF.PI / 2, 1 => 0f, 3 => MathF.PI, _ => MathF.PI / 2 };
+        RL.BeginShaderMode(_radial);
+        RL.SetShaderValue(_radial, _radUv, new Vector4(uv.x, uv.y, uv.width, uv.height), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_radial, _radFill, amount, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_radial, _radOrigin, angle, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_radial, _radClockwise, clockwise ? 1f : 0f, ShaderUniformDataType.Float);
+        var src = new Rectangle(uv.x * t.Width, uv.y * t.Height, uv.width * t.Width, -uv.height * t.Height);
+        RL.DrawTexturePro(t, src, new Rectangle(r.x, FlipY(r.y, r.height), r.width, r.height), Vector2.Zero, 0f, ToRl(tint));
+        RL.EndShaderMode();
+    }
+
+    public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 bottomLeft, float size, Color color, float spacing)
+    {
+        var f = FontAt(font, size);
+        int n = text.Length;
+        int* cps = stackalloc int[Math.Min(n, 1024)];
+        n = Math.Min(n, 1024);
+        for (int i = 0; i < n; i++) { int c = text[i]; cps[i] = c < 32 ? 32 : c > 255 ? '?' : c; }
+        float px = MathF.Round(bottomLeft.X), py = MathF.Round(FlipY(bottomLeft.Y, size));
+        RL.DrawTextCodepoints(f, cps, n, new Vector2(px, py), size, spacing, ToRl(color));
+    }
+
+    public Vector2 MeasureText(Font font, ReadOnlySpan<char> text, float size, float spacing)
+    {
+        var f = FontAt(font, size);
+        float scale = size / f.BaseSize, w = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = text[i];
+            int gi = RL.GetGlyphIndex(f, c < 32 ? 32 : c > 255 ? '?' : c);
+            float adv = f.Glyphs[gi].AdvanceX;
+            w += (adv != 0 ? adv : f.Recs[gi].Width) * scale;
+            if (i < text.Length - 1) w += spacing;
+        }
+        return new Vector2(w, size);
+    }
+
+    public void SetClip(Rect? clip)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clip is not { } c) { RL.EndScissorMode(); return; }
+        int x = (int)MathF.Floor(c.x), y = (int)MathF.Floor(FlipY(c.y, c.height));
+        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
+    }
+
+    RFont FontAt(Font font, float size)
+    {
+        int px = Math.Clamp((int)MathF.Round(size), 6, 256);
+        var g = font.GpuHandle as FontGpu;
+        if (g is null) { g = new FontGpu(); font.GpuHandle = g; _liveFonts.Add(font); }
+        if (g.BySize.TryGetValue(px, out var f)) return f;
+        if (font.path is null) f = RL.GetFontDefault();
+        else
+        {
+            f = RL.LoadFontEx(font.path, px, Latin1, Latin1.Length);
+            if (f.GlyphCount == 0 || f.Texture.Id == 0)
+            {
+                Debug.LogWarning($"Font {font.path} could not be loaded; the built-in font is used");
+                f = RL.GetFontDefault();
+            }
+            else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        g.BySize[px] = f;
+        return f;
+    }
+
+    void FreeFont(Font font)
+    {
+        if (_disposed || font.GpuHandle is not FontGpu g) return;
+        var def = RL.GetFontDefault();
+        foreach (var f in g.BySize.Values) if (f.Texture.Id != def.Texture.Id) RL.UnloadFont(f);
+        g.BySize.Clear();
+        _liveFonts.Remove(font);
+    }
+
+    // Resources
+
+    RenderTexture2D GpuTarget(RenderTexture rt)
+    {
+        if (rt.GpuHandle is TargetGpu t) return t.Rt;
+        var n = new TargetGpu { Rt = RL.LoadRenderTexture(rt.width, rt.height) };
+        RL.SetTextureFilter(n.Rt.Texture, TextureFilter.Bilinear);
+        rt.GpuHandle = n;
+        _liveTextures.Add(rt);
+        return n.Rt;
+    }
+
+    RTexture GpuTexture(Texture t)
+    {
+        if (t is RenderTexture rt) return GpuTarget(rt).Texture;
+        if (t is not Texture2D t2) return _white;
+        var g = t2.GpuHandle as TextureGpu;
+        if (g is not null && g.Version == t2.Version) return g.Tex;
+        fixed (byte* p = t2.RawPixels)
+        {
+            if (g is not null && g.Tex.Width == t2.width && g.Tex.Height == t2.height) RL.UpdateTexture(g.Tex, p);
+            else
+            {
+                if (g is not null) RL.UnloadTexture(g.Tex);
+                else { g = new TextureGpu(); t2.GpuHandle = g; _liveTextures.Add(t2); }
+                var img = new Image { Data = p, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.Tex = RL.LoadTextureFromImage(img);
+            }
+        }
+        RL.SetTextureFilter(g.Tex, t2.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(g.Tex, t2.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        g.Version = t2.Version;
+        return g.Tex;
+    }
+
+    void FreeTexture(Texture t)
+    {
+        if (_disposed) return;
+        if (t.GpuHandle is TextureGpu g) RL.UnloadTexture(g.Tex);
+        else if (t.GpuHandle is TargetGpu r) RL.UnloadRenderTexture(r.Rt);
+        t.GpuHandle = null;
+        _liveTextures.Remove(t);
+    }
+
+    MeshGpu? GpuMesh(Mesh m)
+    {
+        var g = m.GpuHandle as MeshGpu;
+        if (g is not null && g.Version == m.Version) return g;
+        if (m.vertexCount == 0) return null;
+        if (g is not null && m.IsDynamic && g.Subs.Length == m.subMeshCount && UpdateDynamic(m, g)) { g.Version = m.Version; return g; }
+        if (g is not null) FreeMesh(g);
+        else { g = new MeshGpu(); m.GpuHandle = g; _liveMeshes.Add(m); }
+        g.Subs = new RMesh[m.subMeshCount];
+        g.Maps = new int[m.subMeshCount][];
+        for (int s = 0; s < m.subMeshCount; s++) g.Subs[s] = Upload(m, s, out g.Maps[s], m.IsDynamic);
+        g.Version = m.Version;
+        return g;
+    }
+
+    /// <summary>Rewrites positions and normals of an uploaded dynamic mesh in place.</summary>
+    bool UpdateDynamic(Mesh m, MeshGpu g)
+    {
+        var v = m.vertices; var n = m.normals;
+        for (int s = 0; s < g.Subs.Length; s++)
+        {
+            var map = g.Maps[s];
+            if (g.Subs[s].VertexCount != map.Length) return false;
+            if (map.Length == 0) continue;
+            if (_scratch.Length < map.Length * 3) _scratch = new float[map.Length * 3];
+            for (int i = 0; i < map.Length; i++) { var p = v[map[i]]; _scratch[i * 3] = p.X; _scratch[i * 3 + 1] = p.Y; _scratch[i * 3 + 2] = p.Z; }
+            fixed (float* f = _scratch) RL.UpdateMeshBuffer(g.Subs[s], 0, f, map.Length * 12, 0);
+            if (n.Length == v.Length)
+            {
+                for (int i = 0; i < map.Length; i++) { var p = n[map[i]]; _scratch[i * 3] = p.X; _scratch[i * 3 + 1] = p.Y; _scratch[i * 3 + 2] = p.Z; }
+                fixed (float* f = _scratch) RL.UpdateMeshBuffer(g.Subs[s], 2, f, map.Length * 12, 0);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Uploads one sub-mesh with only the vertices it uses (16-bit indices).</summary>
+    static RMesh Upload(Mesh m, int sub, out int[] map, bool dynamic = false)
+    {
+        var tris = m.GetIndices(sub);
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        var idx = new ushort[tris.Length];
+        for (int i = 0; i < tris.Length; i++)
+        {
+            int src = tris[i];
+            if ((uint)src >= (uint)m.vertexCount) { idx[i] = 0; continue; }
+            if (!remap.TryGetValue(src, out int local)) { local = order.Count; remap[src] = local; order.Add(src); }
+            idx[i] = (ushort)local;
+        }
+        map = order.ToArray();
+        if (map.Length == 0 || map.Length > 65535)
+        {
+            if (map.Length > 65535) Debug.LogWarning($"Mesh '{m.name}' has more than 65535 vertices in one part; it is not drawn");
+            map = Array.Empty<int>();
+            return default;
+        }
+        var rm = new RMesh(map.Length, tris.Length / 3);
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices(); rm.AllocTangents();
+        var v = m.vertices; var n = m.normals; var uv = m.uv; var col = m.colors;
+        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
+        for (int i = 0; i < map.Length; i++)
+        {
+            int s = map[i];
+            pv[i] = v[s];
+            pn[i] = n.Length == v.Length ? n[s] : Vector3.UnitY;
+            pt[i] = uv.Length == v.Length ? uv[s] : Vector2.Zero;
+        }
+        // Smoothed normals (averaged over vertices at the same place) for the outline hull.
+        var smooth = new Dictionary<Vector3, Vector3>();
+        for (int i = 0; i < map.Length; i++) { var p = pv[i]; smooth[p] = (smooth.TryGetValue(p, out var a) ? a : Vector3.Zero) + pn[i]; }
+        var ptan = rm.TangentsAs<Vector4>();
+        for (int i = 0; i < map.Length; i++) ptan[i] = new Vector4(Mathx.Normalize(smooth[pv[i]]), 0f);
+        if (col.Length == v.Length)
+        {
+            rm.AllocColors();
+            var pc = rm.ColorsAs<RColor>();
+            for (int i = 0; i < map.Length; i++) pc[i] = ToRl(col[map[i]]);
+        }
+        idx.CopyTo(rm.IndicesAs<ushort>());
+        RL.UploadMesh(ref rm, dynamic);
+        return rm;
+    }
+
+    void OnMeshReleased(Mesh m)
+    {
+        if (_disposed || m.GpuHandle is not MeshGpu g) return;
+        FreeMesh(g);
+        m.GpuHandle = null;
+        _liveMeshes.Remove(m);
+    }
+
+    void FreeMesh(MeshGpu g)
+    {
+        if (_disposed) return;
+        foreach (var s in g.Subs) if (s.VertexCount > 0) RL.UnloadMesh(s);
+        g.Subs = Array.Empty<RMesh>();
+        g.Version = -1;
+    }
+
+    static RColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var m in _liveMeshes) if (m.GpuHandle is MeshGpu g) { FreeMesh(g); m.GpuHandle = null; }
+        foreach (var t in _liveTextures.ToArray()) FreeTexture(t);
+        foreach (var f in _liveFonts.ToArray()) FreeFont(f);
+        foreach (var (s, g) in _shaders) { RL.UnloadShader(g.Program); s.GpuHandle = null; }
+        if (_outline is not null) RL.UnloadShader(_outline.Program);
+        RL.UnloadShader(_radial);
+        RL.UnloadMesh(_skySphere);
+        RL.UnloadTexture(_white);
+        Mesh.Released -= OnMeshReleased;
+        Texture.Released -= FreeTexture;
+        Font.Released -= FreeFont;
+        _disposed = true;
+    }
+}

@@ -1,0 +1,261 @@
+namespace Engine.RaylibBackend;
+
+/// <summary>GLSL 3.30 programs behind the engine's shaders. Uniform names match the property names.</summary>
+internal static class ShaderSources
+{
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float outlineWidth;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 p = vertexPosition;
+            // Outline pass: push the hull out along the smoothed normal (kept in the tangent slot) so
+            // hard edges do not split it; the width is in hundredths of a unit.
+            if (outlineWidth > 0.0)
+            {
+                vec3 n = dot(vertexTangent.xyz, vertexTangent.xyz) > 0.0001 ? vertexTangent.xyz : vertexNormal;
+                p += normalize(n) * outlineWidth * 0.01;
+            }
+            fragPos = vec3(matModel * vec4(p, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    const string Fog = """
+        uniform vec3 viewPos;
+        uniform int fogMode;
+        uniform vec4 fogColor;
+        uniform float fogDensity;
+        uniform float fogStart;
+        uniform float fogEnd;
+        vec3 applyFog(vec3 c)
+        {
+            if (fogMode == 0) return c;
+            float d = length(viewPos - fragPos);
+            float f;
+            if (fogMode == 1) f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
+            else if (fogMode == 2) f = exp(-fogDensity * d);
+            else { float k = fogDensity * d; f = exp(-k * k); }
+            return mix(fogColor.rgb, c, f);
+        }
+        """;
+
+    public const string ToonFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform vec4 _HColor;
+        uniform vec4 _SColor;
+        uniform vec4 _RimColor;
+        uniform float _RampThreshold;
+        uniform float _RampSmooth;
+        uniform vec3 lightDir;
+        uniform vec4 lightColor;
+        uniform vec4 ambient;
+        out vec4 finalColor;
+        """ + Fog + """
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+            float s = max(_RampSmooth, 0.001) * 0.5;
+            // Three bands: shadow, mid tone, lit.
+            float lit = smoothstep(_RampThreshold - s, _RampThreshold + s, ndl);
+            float mid = smoothstep(_RampThreshold * 0.3 - s, _RampThreshold * 0.3 + s, ndl);
+            float ramp = mid * 0.5 + lit * 0.5;
+            vec3 shade = mix(_SColor.rgb, _HColor.rgb * lightColor.rgb, ramp);
+            vec3 c = albedo.rgb * shade + albedo.rgb * ambient.rgb * 0.2;
+            vec3 v = normalize(viewPos - fragPos);
+            float rim = pow(1.0 - clamp(dot(v, n), 0.0, 1.0), 4.0) * _RimColor.a * lit;
+            c += _RimColor.rgb * rim;
+            finalColor = vec4(applyFog(c), albedo.a);
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 _OutlineColor;
+        out vec4 finalColor;
+        """ + Fog + """
+        void main()
+        {
+            finalColor = vec4(applyFog(_OutlineColor.rgb), _OutlineColor.a);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        """ + Fog + """
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+            finalColor = vec4(applyFog(c.rgb), c.a);
+        }
+        """;
+
+    public const string SpriteFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+            if (c.a <= 0.002) discard;
+            finalColor = c;
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _TintColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = 2.0 * fragColor * _TintColor * texture(texture0, fragTexCoord);
+            if (c.a <= 0.002) discard;
+            finalColor = clamp(c, 0.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 _SkyColor1;
+        uniform vec4 _SkyColor2;
+        uniform vec4 _SkyColor3;
+        uniform float _SkyExponent1;
+        uniform float _SkyExponent2;
+        uniform float _SkyIntensity;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            float p = normalize(fragPos - viewPos).y;
+            float p1 = 1.0 - pow(min(1.0, 1.0 - p), _SkyExponent1);
+            float p3 = 1.0 - pow(min(1.0, 1.0 + p), _SkyExponent2);
+            float p2 = 1.0 - p1 - p3;
+            vec3 c = (_SkyColor1.rgb * p1 + _SkyColor2.rgb * p2 + _SkyColor3.rgb * p3) * _SkyIntensity;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BscFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float _Brightness;
+        uniform float _Saturation;
+        uniform float _Contrast;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            vec3 c = t.rgb * _Brightness;
+            float l = dot(c, vec3(0.2125, 0.7154, 0.0721));
+            c = mix(vec3(l), c, _Saturation);
+            c = mix(vec3(0.5), c, _Contrast);
+            finalColor = vec4(c, t.a);
+        }
+        """;
+
+    public const string GreyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float _DepthPower;
+        uniform float _Luminosity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            float l = dot(t.rgb, vec3(0.299, 0.587, 0.114));
+            float k = clamp(_DepthPower * _Luminosity, 0.0, 1.0);
+            finalColor = vec4(mix(t.rgb, vec3(l), k), t.a);
+        }
+        """;
+
+    /// <summary>Cuts a textured quad to a sector: fill 0..1 of a turn from an origin, either way round.</summary>
+    public const string RadialFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 uvRect;
+        uniform float fillAmount;
+        uniform float originAngle;
+        uniform float clockwise;
+        out vec4 finalColor;
+        const float TAU = 6.28318530718;
+        void main()
+        {
+            vec2 d = (fragTexCoord - uvRect.xy) / uvRect.zw - vec2(0.5);
+            float a = atan(d.y, d.x);
+            float t = clockwise > 0.5 ? originAngle - a : a - originAngle;
+            t = mod(t, TAU) / TAU;
+            if (t > fillAmount) discard;
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+}
