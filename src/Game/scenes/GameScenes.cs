@@ -10,6 +10,7 @@ public static class GameScenes
     {
         runtime.Scenes.ClearBuildList();
         runtime.Scenes.AddToBuildList($"Scenes/{StartupScene}.scene", BuildStartup);
+        LevelScene.Register(runtime);
         runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
     }
 

@@ -21,6 +21,15 @@ namespace Kavari.Scenes.Levels
         public List<GateData> gates = new();
         public List<DoorData> doors = new();
         public List<GroupData> groups = new();
+
+        /// <summary>Palette entries a file may leave out.</summary>
+        public static readonly Dictionary<string, string> DefaultPalette = new()
+        {
+            ["ground"] = "#6FB7A8", ["floor"] = "#F3E3C3", ["floorSide"] = "#D9A77A", ["path"] = "#FFF6E6",
+            ["wall"] = "#E9B4A0", ["prop"] = "#D98E5F", ["trunk"] = "#9A6B4F", ["leaves"] = "#7CC36E",
+            ["rock"] = "#C9C3D6", ["door"] = "#8E7CC3", ["gate"] = "#5B5F97", ["player"] = "#3D7DE0",
+            ["skin"] = "#FFD2B0", ["enemy"] = "#E0504A", ["hostage"] = "#F2C14E", ["accent"] = "#FFC93C",
+        };
     }
 
     public sealed class SkyData
@@ -39,6 +48,8 @@ namespace Kavari.Scenes.Levels
     {
         public int resolution = 10;
         public float transitionHeight = 3f;
+        /// <summary>Adds an arc node between neighbouring blocks before the bake, as the path tool does.</summary>
+        public bool connectors;
         public FollowerData follower = new();
         public List<BlockData> blocks = new();
     }

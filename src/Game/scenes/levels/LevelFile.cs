@@ -85,6 +85,7 @@ namespace Kavari.Scenes.Levels
                 foreach (var e in errors) Debug.LogError($"Level file '{name}': {e}");
                 return null;
             }
+            foreach (var (key, value) in LevelData.DefaultPalette) data.palette.TryAdd(key, value);
             CheckStops(data, name);
             CheckColours(data, name);
             return data;
