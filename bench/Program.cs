@@ -13,6 +13,8 @@ public static class Program
         ["tweens"] = TweensBench.Run,
         ["render"] = RenderBench.Run,
         ["check-png"] = CheckPng.Run,
+        ["physics"] = PhysicsBench.Run,
+        ["slice"] = SliceBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Physics;
+using Plane = Engine.Maths.Plane;
+
+namespace Engine.Slicing;
+
+/// <summary>
+/// The cutting edge of a thrown disc. While enabled, touching a slice sensor (or a sliceable prop's collider)
+/// starts a cut along the plane through the blade with the blade's up as normal, turned to point upwards, so the
+/// negative half is the lower one. Within one pass (from enabling) the blade does not cut again what it just cut,
+/// nor the halves that cut produced, for <see cref="rememberSeconds"/>.
+/// </summary>
+public sealed class DiscBlade : Behaviour
+{
+    /// <summary>How long a cut object and its halves are left alone by this blade.</summary>
+    public float rememberSeconds = 0.5f;
+
+    readonly Dictionary<GameObject, float> _recent = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The plane this blade cuts along now (world space).</summary>
+    public Plane CurrentPlane
+    {
+        get
+        {
+            var n = transform.up;
+            if (Vector3.Dot(n, Mathx.Up) < 0f) n = -n;
+            return new Plane(n, transform.position);
+        }
+    }
+
+    /// <summary>The blade a collider belongs to: on its object or above it, or on its body's object.</summary>
+    public static DiscBlade? Of(Collider other)
+    {
+        if (!other.IsAlive()) return null;
+        var b = other.GetComponentInParent<DiscBlade>();
+        if (b is null && other.attachedRigidbody is { } rb) b = rb.GetComponentInChildren<DiscBlade>();
+        return b;
+    }
+
+    protected internal override void OnEnable() => _recent.Clear();
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        foreach (var s in other.GetComponents<SliceSensor>())
+            if (ReferenceEquals(s.watched, other)) { Touch(s); return; }
+        if (other.GetComponentInParent<SliceableObjectBase>(true) is { } prop) TryCut(prop);
+    }
+
+    /// <summary>The blade passes a sensor.</summary>
+    public void Touch(SliceSensor sensor)
+    {
+        if (sensor.Sliceable is { } s) TryCut(s);
+    }
+
+    /// <summary>Starts a cut unless the blade is off, the object is being cut or was just cut by this pass.</summary>
+    public bool TryCut(SliceableBase target)
+    {
+        if (!isActiveAndEnabled || !target.IsAlive()) return false;
+        float now = Time.time;
+        if (_recent.TryGetValue(target.gameObject, out float until) && now < until) return false;
+        var go = target.gameObject;
+        if (!SliceSystem.Slice(target, CurrentPlane, r => OnApplied(go, r))) return false;
+        _recent[target.gameObject] = float.MaxValue; // until the result is in
+        return true;
+    }
+
+    void OnApplied(GameObject cut, SliceResult r)
+    {
+        if (!this.IsAlive()) return;
+        float until = Time.time + rememberSeconds;
+        _recent[cut] = until;
+        if (r.negative is not null) _recent[r.negative] = until;
+        if (r.positive is not null) _recent[r.positive] = until;
+        // Drop old entries so a long flight does not keep ended objects.
+        foreach (var k in _recent.Where(kv => !kv.Key.IsAlive() || kv.Value < Time.time).Select(kv => kv.Key).ToList()) _recent.Remove(k);
+    }
+}

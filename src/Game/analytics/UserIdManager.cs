@@ -1,0 +1,35 @@
+using Engine.Devices;
+using Orvane.Lite.Utils;
+
+namespace Orvane.Analytics;
+
+/// <summary>The anonymous user id, kept in the "Analytics" store and derived from the device id when absent.</summary>
+public class UserIdManager
+{
+    const string _userIdKey = "userId";
+
+    readonly ISaveSystem _saveSystem;
+
+    public UserIdManager()
+    {
+        _saveSystem = new SaveSystemJson("Analytics", false, 1.0f, false, null);
+    }
+
+    public string GetUserId()
+    {
+        string userId;
+        if (_saveSystem.HasKey(_userIdKey))
+        {
+            // A damaged entry must not stop the start-up; the device gives the same id again.
+            userId = _saveSystem.GetValue(_userIdKey, "");
+            if (string.IsNullOrEmpty(userId))
+            {
+                Debug.LogWarning("ORVANE ANALYTICS: The stored user id is unreadable; it is made again from the device id");
+                userId = SHA256Util.Hash(SystemInfo.deviceUniqueIdentifier);
+            }
+        }
+        else userId = SHA256Util.Hash(SystemInfo.deviceUniqueIdentifier);
+        _saveSystem.SetValue(_userIdKey, userId, SaveMode.Normal);
+        return userId;
+    }
+}

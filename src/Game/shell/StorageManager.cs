@@ -1,0 +1,83 @@
+using Engine.Injection;
+using Engine.Storage;
+
+namespace Tobrin
+{
+    /// <summary>Stored level, currency and best score; the current level's score and entity counts in memory.</summary>
+    public class StorageManager
+    {
+        const string LEVEL_KEY = "LEVELKEY";
+        const string CURRENCY_KEY = "CURRENCYKEY";
+        const string HIGHSCORE_KEY = "HIGHSCOREKEY";
+        const string GAMEDATA_KEY = "GAMEDATAKEY";
+
+        [Inject] SignalBus _signalBus = null!;
+
+        int _currentScore;
+        int _currentEntity;
+        int _totalEntities;
+
+        public int CurrentLevel
+        {
+            get => LoadOrCreateKeyInt(LEVEL_KEY, 1);
+            set => PlayerPrefs.SetInt(LEVEL_KEY, value);
+        }
+
+        public int Currency
+        {
+            get => LoadOrCreateKeyInt(CURRENCY_KEY, 0);
+            set => PlayerPrefs.SetInt(CURRENCY_KEY, value);
+        }
+
+        public int HighScore
+        {
+            get => LoadOrCreateKeyInt(HIGHSCORE_KEY, 1);
+            set => PlayerPrefs.SetInt(HIGHSCORE_KEY, value);
+        }
+
+        public int CurrentScore
+        {
+            get => _currentScore;
+            set
+            {
+                _currentScore = value;
+                if (HighScore < value) HighScore = _currentScore;
+                _signalBus.Fire(new ScoreUpdateSignal());
+            }
+        }
+
+        public int CurrentEntity
+        {
+            get => _currentEntity;
+            set
+            {
+                _currentEntity = value;
+                _currentEntity = Math.Clamp(value, 0, Math.Max(0, TotalEntities));
+                _signalBus.Fire(new EntityUpdateSignal());
+            }
+        }
+
+        public int TotalEntities
+        {
+            get => _totalEntities;
+            set
+            {
+                _totalEntities = value;
+                _signalBus.Fire(new EntityUpdateSignal());
+            }
+        }
+
+        public bool GameDataAvailable => PlayerPrefs.HasKey(GAMEDATA_KEY);
+
+        public void SaveGameData(string jsonString) => PlayerPrefs.SetString(GAMEDATA_KEY, jsonString);
+
+        public string? LoadGameData() => PlayerPrefs.HasKey(GAMEDATA_KEY) ? PlayerPrefs.GetString(GAMEDATA_KEY) : null;
+
+        public int LoadOrCreateKeyInt(string key, int defaultValue)
+        {
+            if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key);
+            PlayerPrefs.SetInt(key, defaultValue);
+            return defaultValue;
+        }
+    }
+}
