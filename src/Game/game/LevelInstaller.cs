@@ -1,8 +1,11 @@
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Effects;
 using Engine.Injection;
 using Engine.Physics;
+using Engine.Slicing;
 using Engine.Splines;
+using Tobrin;
 
 namespace Kavari
 {
@@ -18,10 +21,16 @@ namespace Kavari
                 Debug.LogError("LevelInstaller: no GameConfig set; the defaults are used");
                 gameConfig = ScriptableObject.CreateInstance<GameConfig>();
             }
+            var analytics = new AnalyticsManager();
+            Container.Bind<AnalyticsManager>().FromInstance(analytics).AsSingle();
+            Container.QueueForInject(analytics);
             Container.Bind<GameConfig>().FromInstance(gameConfig).AsSingle();
+            Container.Bind<LevelManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.Bind<ClipPlayer>().FromComponentSibling();
             Container.Bind<Rigidbody>().FromComponentSibling();
+            Container.Bind<AudioSource>().FromComponentSibling();
             Container.Bind<Collider>().FromComponentSibling();
+            Container.Bind<DiscBlade>().FromComponentInChildren(includeInactive: true);
             Container.Bind<SplinePath>().FromComponentSibling();
             Container.Bind<SplineFollower>().FromComponentSibling();
             Container.Bind<TrailRenderer>().FromComponentSibling();

@@ -1,7 +1,9 @@
 using Engine.Cameras;
 using Engine.Injection;
+using Engine.Physics;
 using Engine.Rendering;
 using Kavari.Scenes.Levels;
+using Tobrin;
 using Tobrin.PathCreator;
 using Path = Tobrin.PathCreator.Path;
 
@@ -23,9 +25,6 @@ namespace Kavari.Scenes
             foreach (var level in LevelFile.Available())
                 runtime.Scenes.AddToBuildList($"Scenes/{SceneName(level)}.scene", scene => Build(scene, level));
         }
-
-        /// <summary>The shell's level objects (the level controller) join the scene context object here.</summary>
-        static partial void AddShell(GameObject context, int level);
 
         public static void Build(Scene scene, int level)
         {
@@ -61,7 +60,8 @@ namespace Kavari.Scenes
             installer.gameConfig = ScriptableObject.CreateInstance<GameConfig>();
             installer.gameConfig.name = $"GameConfig {level}";
             installer.gameConfig.playerVariables = data.gameConfig;
-            AddShell(contextObject, level);
+            // The level controller waits for the first press; shipped levels never start by themselves.
+            contextObject.AddComponent<LevelManager>().autoStart = false;
 
             BuildEnvironment(data, look);
             var world = new GameObject("World");
@@ -139,11 +139,15 @@ namespace Kavari.Scenes
                     body.transform.localPosition = new Vector3(0, -cap * 0.5f, 0);
                 }
                 else look.Solid("Mesh", Primitives.Box(size), look.Toon(p.color), go.transform);
+                go.AddComponent<BoxCollider>().size = size;
             }
             foreach (var w in data.walls)
             {
-                var go = look.Solid("Wall", Primitives.Box(LevelFile.V3(w.size, Vector3.One)), look.Toon(w.color), parent);
+                var size = LevelFile.V3(w.size, Vector3.One);
+                var go = look.Solid("Wall", Primitives.Box(size), look.Toon(w.color), parent);
                 go.transform.SetPositionAndRotation(LevelFile.V3(w.position), LevelFile.Rot(w.rotation));
+                go.AddComponent<BoxCollider>().size = size;
+                go.AddComponent<Wall>().showAfter = w.showAfter;
             }
         }
 

@@ -74,4 +74,20 @@ public class LevelComponentTests
         level.Host.Step(30);
         Assert.Equal(-1f, doors[0].leftDoor!.localPosition.X, 4);
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    public void A_wall_shows_from_its_level_on(int level, bool shown)
+    {
+        using var fixture = new LevelFixture();
+        fixture.Storage.CurrentLevel = level;
+        Wall wall = null!;
+        fixture.Load("wall", () => wall = new GameObject("Wall").AddComponent<Wall>());
+        Assert.True(wall.gameObject.activeSelf);
+        fixture.Host.Step();
+        Assert.Equal(shown, wall.gameObject.activeSelf);
+    }
 }
