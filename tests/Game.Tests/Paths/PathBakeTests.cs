@@ -14,25 +14,25 @@ public class PathBakeTests
         return end * (t * t) + control * (2f * t * (1f - t)) + start * ((1f - t) * (1f - t));
     }
 
-    public static TheoryData<string, int, NodeSpec[], int, (int Index, Vector3 Point)[]> Bakes => new()
+    public static TheoryData<string, int, NodePlan[], int, (int Index, Vector3 Point)[]> Bakes => new()
     {
-        { "straight", 10, new[] { NodeSpec.At(0), NodeSpec.At(10) }, 10,
+        { "straight", 10, new[] { NodePlan.At(0), NodePlan.At(10) }, 10,
             new[] { (0, Vector3.Zero), (5, new Vector3(0, 0, 5)), (9, new Vector3(0, 0, 9)) } },
-        { "bezier triple", 10, new[] { NodeSpec.At(0), new NodeSpec(4, 0, 5, Bezier: true), NodeSpec.At(10) }, 20,
+        { "bezier triple", 10, new[] { NodePlan.At(0), new NodePlan(4, 0, 5, Bezier: true), NodePlan.At(10) }, 20,
             new[] { (0, Vector3.Zero), (10, new Vector3(4, 0, 5)),
                     (19, Arc(Vector3.Zero, new Vector3(4, 0, 5), new Vector3(0, 0, 10), 19 / 20f)) } },
-        { "last node bezier", 10, new[] { NodeSpec.At(0), NodeSpec.At(10), new NodeSpec(0, 0, 20, Bezier: true) }, 20,
+        { "last node bezier", 10, new[] { NodePlan.At(0), NodePlan.At(10), new NodePlan(0, 0, 20, Bezier: true) }, 20,
             new[] { (15, new Vector3(0, 0, 15)), (19, new Vector3(0, 0, 19)) } },
         // After an arc its end node's own flag is never looked at: the next interval is straight.
-        { "consecutive flags", 10, new[] { NodeSpec.At(0), new NodeSpec(4, 0, 5, Bezier: true), new NodeSpec(0, 0, 10, Bezier: true), NodeSpec.At(20) }, 30,
+        { "consecutive flags", 10, new[] { NodePlan.At(0), new NodePlan(4, 0, 5, Bezier: true), new NodePlan(0, 0, 10, Bezier: true), NodePlan.At(20) }, 30,
             new[] { (10, new Vector3(4, 0, 5)), (20, new Vector3(0, 0, 10)), (25, new Vector3(0, 0, 15)) } },
-        { "resolution 0", 0, new[] { NodeSpec.At(0), NodeSpec.At(10) }, 0, Array.Empty<(int, Vector3)>() },
+        { "resolution 0", 0, new[] { NodePlan.At(0), NodePlan.At(10) }, 0, Array.Empty<(int, Vector3)>() },
     };
 
     [Theory]
     [MemberData(nameof(Bakes))]
     public void Bake_gives_resolution_points_per_interval_and_stops_short_of_the_last_node(
-        string name, int resolution, NodeSpec[] nodes, int count, (int Index, Vector3 Point)[] checks)
+        string name, int resolution, NodePlan[] nodes, int count, (int Index, Vector3 Point)[] checks)
     {
         using var host = new TestHost();
         Path path = null!;
@@ -54,8 +54,8 @@ public class PathBakeTests
         Path straight = null!, arc = null!;
         host.LoadScene("normals", _ =>
         {
-            straight = PathBuilder.Line(10, NodeSpec.At(0), NodeSpec.At(10) with { Roll = 90 });
-            arc = PathBuilder.Line(10, NodeSpec.At(0), new NodeSpec(0, 0, 5, Bezier: true, Roll: 45), NodeSpec.At(10) with { Roll = 90 });
+            straight = PathBuilder.Line(10, NodePlan.At(0), NodePlan.At(10) with { Roll = 90 });
+            arc = PathBuilder.Line(10, NodePlan.At(0), new NodePlan(0, 0, 5, Bezier: true, Roll: 45), NodePlan.At(10) with { Roll = 90 });
         });
         straight.CreatePath();
         arc.CreatePath();
@@ -75,7 +75,7 @@ public class PathBakeTests
         Node stranger = null!;
         host.LoadScene("next", _ =>
         {
-            path = PathBuilder.Straight(NodeSpec.At(0), NodeSpec.At(10), NodeSpec.At(20));
+            path = PathBuilder.Straight(NodePlan.At(0), NodePlan.At(10), NodePlan.At(20));
             stranger = new GameObject("stray").AddComponent<Node>();
         });
         path.CreatePath();
@@ -94,8 +94,8 @@ public class PathBakeTests
         using var host = new TestHost();
         Path path = null!;
         host.LoadScene("connector", _ => path = PathBuilder.Build(10,
-            new[] { new NodeSpec(0, 0, 0), new NodeSpec(0, first, 10) },
-            new[] { new NodeSpec(6, second, 20), new NodeSpec(6, second, 30) }));
+            new[] { new NodePlan(0, 0, 0), new NodePlan(0, first, 10) },
+            new[] { new NodePlan(6, second, 20), new NodePlan(6, second, 30) }));
         path.GetNodes();
         path.GenerateConnectorNodes();
 
@@ -118,7 +118,7 @@ public class PathBakeTests
         using var host = new TestHost();
         Path path = null!;
         host.LoadScene("twice", _ => path = PathBuilder.Build(10,
-            new[] { NodeSpec.At(0), NodeSpec.At(10) }, new[] { NodeSpec.At(20) }, new[] { NodeSpec.At(30) }));
+            new[] { NodePlan.At(0), NodePlan.At(10) }, new[] { NodePlan.At(20) }, new[] { NodePlan.At(30) }));
         path.GetNodes();
         path.GenerateConnectorNodes();
         var first = path.CreatedNodes.ToArray();

@@ -4,15 +4,15 @@ using Path = Tobrin.PathCreator.Path;
 namespace Game.Tests.Paths;
 
 /// <summary>One node of a test path: position, flags and an optional roll about z (tilts the normal).</summary>
-public record NodeSpec(float X, float Y, float Z, bool Bezier = false, int Trigger = -1, float Speed = 1f, float Roll = 0f)
+public record NodePlan(float X, float Y, float Z, bool Bezier = false, int Trigger = -1, float Speed = 1f, float Roll = 0f)
 {
-    public static NodeSpec At(float z) => new(0, 0, z);
+    public static NodePlan At(float z) => new(0, 0, z);
 }
 
 /// <summary>Builds a path object with one block per node list.</summary>
 static class PathBuilder
 {
-    public static Path Build(int resolution, params NodeSpec[][] blocks)
+    public static Path Build(int resolution, params NodePlan[][] blocks)
     {
         var path = new GameObject("Path").AddComponent<Path>();
         path.resolution = resolution;
@@ -36,10 +36,10 @@ static class PathBuilder
     }
 
     /// <summary>A path along +z with points one unit apart: nodes every ten units, resolution 10.</summary>
-    public static Path Straight(params NodeSpec[] nodes) => Build(10, nodes);
+    public static Path Straight(params NodePlan[] nodes) => Build(10, nodes);
 
     /// <summary>One block holding the nodes.</summary>
-    public static Path Line(int resolution, params NodeSpec[] nodes) => Build(resolution, new[] { nodes });
+    public static Path Line(int resolution, params NodePlan[] nodes) => Build(resolution, new[] { nodes });
 
     public static PathFollower Follower(Path path, float speed = 10f)
     {

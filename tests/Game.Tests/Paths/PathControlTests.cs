@@ -12,7 +12,7 @@ public class PathControlTests
         PlayerPathControl c = null!;
         level.Load("level", () =>
         {
-            var path = PathBuilder.Straight(NodeSpec.At(0), NodeSpec.At(10) with { Trigger = 1 }, NodeSpec.At(20) with { Trigger = 2 }, NodeSpec.At(30));
+            var path = PathBuilder.Straight(NodePlan.At(0), NodePlan.At(10) with { Trigger = 1 }, NodePlan.At(20) with { Trigger = 2 }, NodePlan.At(30));
             path.CreateStoredPath();
             f = PathBuilder.Follower(path, speed: 60f);
             c = f.gameObject.AddComponent<PlayerPathControl>();

@@ -22,7 +22,7 @@ public class PathFollowerTests
     public void Stops_one_step_past_the_point_before_a_trigger_node_and_resumes_to_it()
     {
         using var host = new TestHost();
-        var f = Load(host, () => PathBuilder.Straight(NodeSpec.At(0), NodeSpec.At(10) with { Trigger = 3 }, NodeSpec.At(20)));
+        var f = Load(host, () => PathBuilder.Straight(NodePlan.At(0), NodePlan.At(10) with { Trigger = 3 }, NodePlan.At(20)));
         var triggers = new List<int>();
         f.onTriggerReached += triggers.Add;
         f.StartFollow();
@@ -45,7 +45,7 @@ public class PathFollowerTests
     public void A_first_node_trigger_is_reported_at_the_start_and_the_follower_stays()
     {
         using var host = new TestHost();
-        var f = Load(host, () => PathBuilder.Straight(NodeSpec.At(0) with { Trigger = 0 }, NodeSpec.At(10)));
+        var f = Load(host, () => PathBuilder.Straight(NodePlan.At(0) with { Trigger = 0 }, NodePlan.At(10)));
         var triggers = new List<int>();
         f.onTriggerReached += triggers.Add;
         f.transform.position = new Vector3(5, 5, 5);
@@ -64,7 +64,7 @@ public class PathFollowerTests
     {
         using var host = new TestHost();
         // A hundred points, and a speed that covers a point spacing within one frame.
-        var f = Load(host, () => PathBuilder.Line(100, NodeSpec.At(0), NodeSpec.At(10)), speed: 1000f);
+        var f = Load(host, () => PathBuilder.Line(100, NodePlan.At(0), NodePlan.At(10)), speed: 1000f);
         f.loop = loop;
         var endFrames = new List<int>();
         int frame = 0, arrived = -1;
@@ -94,7 +94,7 @@ public class PathFollowerTests
     public void A_speed_override_scales_the_speed_on_its_node_interval(float multiplier, float zAfterOneSecond)
     {
         using var host = new TestHost();
-        var f = Load(host, () => PathBuilder.Straight(NodeSpec.At(0) with { Speed = multiplier }, NodeSpec.At(10), NodeSpec.At(20)), speed: 6f);
+        var f = Load(host, () => PathBuilder.Straight(NodePlan.At(0) with { Speed = multiplier }, NodePlan.At(10), NodePlan.At(20)), speed: 6f);
         f.StartFollow();
         host.Step(60);
         Assert.Equal(zAfterOneSecond, f.transform.position.Z, 3);
@@ -107,9 +107,9 @@ public class PathFollowerTests
     {
         using var host = new TestHost();
         var f = Load(host, () => PathBuilder.Build(10,
-            new[] { NodeSpec.At(0), NodeSpec.At(10), NodeSpec.At(20) },
-            new[] { NodeSpec.At(30), NodeSpec.At(40), NodeSpec.At(50) },
-            new[] { NodeSpec.At(60), NodeSpec.At(70), NodeSpec.At(80) }), speed: 600f, stored: stored);
+            new[] { NodePlan.At(0), NodePlan.At(10), NodePlan.At(20) },
+            new[] { NodePlan.At(30), NodePlan.At(40), NodePlan.At(50) },
+            new[] { NodePlan.At(60), NodePlan.At(70), NodePlan.At(80) }), speed: 600f, stored: stored);
         var path = f.path!;
         var blocks = path.GetComponentsInChildren<Block>();
         Assert.Equal(!stored, path.HasBlock);
@@ -135,7 +135,7 @@ public class PathFollowerTests
         Block block = null!;
         host.LoadScene("aim", _ =>
         {
-            var path = PathBuilder.Straight(NodeSpec.At(0), NodeSpec.At(10));
+            var path = PathBuilder.Straight(NodePlan.At(0), NodePlan.At(10));
             block = path.GetComponentInChildren<Block>()!;
             var target = new GameObject("Target", block.transform).AddComponent<Target>();
             target.transform.position = new Vector3(3, 0, ahead);
