@@ -36,6 +36,8 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         public int Version = -1;
         public RMesh[] Subs = Array.Empty<RMesh>();
         public int[][] Maps = Array.Empty<int[]>();
+        public int[][] Tris = Array.Empty<int[]>();    // index arrays uploaded (a new array means new topology)
+        public int SourceVertices;
     }
 
     sealed class TextureGpu
@@ -76,6 +78,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     readonly List<Texture> _liveTextures = new();
     readonly List<Font> _liveFonts = new();
     float[] _scratch = new float[3 * 1024];
+    RColor[] _colorScratch = new RColor[1024];
     int _frame;
     bool _disposed;
     static readonly int[] Latin1 = MakeLatin1();
@@ -321,8 +324,8 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
 
         if (_outline is not null && shader.name == BuiltinShaders.ToonOutline)
         {
-            var oc = it.Renderer.GetEffectiveValue(it.SubMesh, OutlineColorId);
-            float ow = it.Renderer.GetEffectiveValue(it.SubMesh, OutlineId).X;
+            var oc = it.Renderer?.GetEffectiveValue(it.SubMesh, OutlineColorId) ?? it.Material.GetVector(OutlineColorId);
+            float ow = (it.Renderer?.GetEffectiveValue(it.SubMesh, OutlineId) ?? it.Material.GetVector(OutlineId)).X;
             if (oc.W <= 0.002f || ow <= 0f) return;
             SetGlobals(_outline);
             RL.SetShaderValue(_outline.Program, _outline.PropLocs[0], oc, ShaderUniformDataType.Vec4);
@@ -510,20 +513,33 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         var g = m.GpuHandle as MeshGpu;
         if (g is not null && g.Version == m.Version) return g;
         if (m.vertexCount == 0) return null;
-        if (g is not null && m.IsDynamic && g.Subs.Length == m.subMeshCount && UpdateDynamic(m, g)) { g.Version = m.Version; return g; }
+        if (g is not null && m.IsDynamic && SameTopology(m, g) && UpdateDynamic(m, g)) { g.Version = m.Version; return g; }
         if (g is not null) FreeMesh(g);
         else { g = new MeshGpu(); m.GpuHandle = g; _liveMeshes.Add(m); }
         g.Subs = new RMesh[m.subMeshCount];
         g.Maps = new int[m.subMeshCount][];
-        for (int s = 0; s < m.subMeshCount; s++) g.Subs[s] = Upload(m, s, out g.Maps[s], m.IsDynamic);
+        g.Tris = new int[m.subMeshCount][];
+        g.SourceVertices = m.vertexCount;
+        for (int s = 0; s < m.subMeshCount; s++)
+        {
+            g.Subs[s] = Upload(m, s, out g.Maps[s], m.IsDynamic);
+            g.Tris[s] = m.GetTriangles(s);
+        }
         g.Version = m.Version;
         return g;
     }
 
-    /// <summary>Rewrites positions and normals of an uploaded dynamic mesh in place.</summary>
+    static bool SameTopology(Mesh m, MeshGpu g)
+    {
+        if (g.Subs.Length != m.subMeshCount || g.SourceVertices != m.vertexCount) return false;
+        for (int s = 0; s < g.Tris.Length; s++) if (!ReferenceEquals(g.Tris[s], m.GetTriangles(s))) return false;
+        return true;
+    }
+
+    /// <summary>Rewrites positions, normals, uvs and colours of an uploaded dynamic mesh in place.</summary>
     bool UpdateDynamic(Mesh m, MeshGpu g)
     {
-        var v = m.vertices; var n = m.normals;
+        var v = m.vertices; var n = m.normals; var uv = m.uv; var col = m.colors;
         for (int s = 0; s < g.Subs.Length; s++)
         {
             var map = g.Maps[s];
@@ -536,6 +552,17 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             {
                 for (int i = 0; i < map.Length; i++) { var p = n[map[i]]; _scratch[i * 3] = p.X; _scratch[i * 3 + 1] = p.Y; _scratch[i * 3 + 2] = p.Z; }
                 fixed (float* f = _scratch) RL.UpdateMeshBuffer(g.Subs[s], 2, f, map.Length * 12, 0);
+            }
+            if (uv.Length == v.Length)
+            {
+                for (int i = 0; i < map.Length; i++) { var p = uv[map[i]]; _scratch[i * 2] = p.X; _scratch[i * 2 + 1] = p.Y; }
+                fixed (float* f = _scratch) RL.UpdateMeshBuffer(g.Subs[s], 1, f, map.Length * 8, 0);
+            }
+            if (col.Length == v.Length && g.Subs[s].Colors != null)
+            {
+                if (_colorScratch.Length < map.Length) _colorScratch = new RColor[map.Length];
+                for (int i = 0; i < map.Length; i++) _colorScratch[i] = ToRl(col[map[i]]);
+                fixed (RColor* c = _colorScratch) RL.UpdateMeshBuffer(g.Subs[s], 3, c, map.Length * 4, 0);
             }
         }
         return true;

@@ -30,6 +30,7 @@ public class CameraTests
     {
         public readonly TestHost Host = new(Dt);
         public CameraBrain Brain = null!;
+        public Engine.Rendering.Camera Camera = null!;
         public VirtualCamera Vcam = null!;
         public Transform Target = null!;
         public LockY Lock = null!;
@@ -39,7 +40,9 @@ public class CameraTests
         {
             Host.LoadScene("rig", _ =>
             {
-                Brain = new GameObject("Main Camera").AddComponent<CameraBrain>();
+                var main = new GameObject("Main Camera") { tag = "MainCamera" };
+                Camera = main.AddComponent<Engine.Rendering.Camera>();
+                Brain = main.AddComponent<CameraBrain>();
                 Target = new GameObject("player").transform;
                 Target.position = new Vector3(0, 3, 0);
                 var go = new GameObject("vcam");
@@ -113,10 +116,12 @@ public class CameraTests
         Assert.True(rig.Brain.IsBlending);
         rig.Host.StepSeconds(0.5f);
         Assert.InRange(rig.Brain.transform.position.Y, 20f, 40f);
+        Assert.InRange(rig.Camera.fieldOfView, 35f, 55f);   // the lens blends too
         rig.Host.StepSeconds(0.6f);
         Assert.False(rig.Brain.IsBlending);
         Assert.Equal(50f, rig.Brain.transform.position.Y, 3);
         Assert.Equal(30f, rig.Brain.CurrentCameraState.Lens.FieldOfView, 3);
+        Assert.Equal(30f, rig.Camera.fieldOfView, 3);
 
         other.noise = new CameraNoise(0.5f, 2f, 3f);
         var seen = new HashSet<float>();

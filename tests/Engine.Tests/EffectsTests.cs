@@ -148,4 +148,90 @@ public class EffectsTests
         trail.Clear();
         Assert.Equal(0, trail.positionCount);
     }
+
+    /// <summary>Turns the camera in LateUpdate, after the effects were simulated in no particular order.</summary>
+    sealed class Swivel : Behaviour
+    {
+        public float yaw;
+        protected internal override void LateUpdate()
+        {
+            yaw += 17f;
+            transform.rotation = Mathx.Euler(20f, yaw, 0f);
+        }
+    }
+
+    [Fact]
+    public void Particles_and_trails_are_drawn_as_world_quads_facing_where_the_camera_ended_up_this_frame()
+    {
+        using var host = new TestHost(Dt);
+        ParticleSystem ps = null!;
+        TrailRenderer trail = null!;
+        Camera cam = null!;
+        host.LoadScene("fx", _ =>
+        {
+            var go = new GameObject("Main Camera") { tag = "MainCamera" };
+            go.transform.position = new Vector3(0, 2, -10);
+            cam = go.AddComponent<Camera>();
+            go.AddComponent<Swivel>();
+            ps = Burst(new GameObject("sparks"), 7, 5f);
+            ps.transform.position = new Vector3(3, 1, 4);
+            trail = new GameObject("disc").AddComponent<TrailRenderer>();
+        });
+        var render = EngineRuntime.Current.GetSystem<RenderSystem>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            trail.transform.position = new Vector3(frame, 0, 0);
+            host.Step();
+            var items = render.LastItems.ToArray();
+            var quads = Assert.Single(items, it => it.Mesh.name == "Particles");
+            Assert.Null(quads.Renderer);
+            Assert.Equal(BuiltinShaders.Particle, quads.Material.shader.name);
+            Assert.Equal(Matrix4x4.Identity, quads.LocalToWorld);
+
+            var forward = cam.transform.forward;
+            var billboards = ps.GetBillboards().ToArray();
+            var v = quads.Mesh.vertices;
+            Assert.Equal(7, billboards.Length);
+            for (int q = 0; q < billboards.Length; q++)
+            {
+                var centre = (v[q * 4] + v[q * 4 + 1] + v[q * 4 + 2] + v[q * 4 + 3]) / 4f;
+                Assert.True(Vector3.Distance(billboards[q].center, centre) < 1e-3f);
+                for (int j = 0; j < 4; j++) Assert.Equal(0f, Vector3.Dot(v[q * 4 + j] - centre, forward), 3);
+            }
+            // Room past the live particles holds quads without area.
+            for (int k = billboards.Length * 4; k < v.Length; k++) Assert.Equal(Vector3.Zero, v[k]);
+            if (frame > 0) Assert.Contains(items, it => it.Mesh.name == "Trail" && it.Material.shader.name == BuiltinShaders.Particle);
+        }
+
+        ps.Clear();
+        host.Step();
+        Assert.DoesNotContain(render.LastItems.ToArray(), it => it.Mesh.name == "Particles");
+    }
+
+    [Theory]
+    [InlineData(10f, true, 0.05f)]      // straight ahead: the middle of the screen
+    [InlineData(20f, true, 0.025f)]     // twice as far: half as tall
+    [InlineData(-5f, false, 0f)]        // behind the camera
+    [InlineData(0.1f, false, 0f)]       // nearer than the near plane
+    public void A_text_label_is_placed_where_the_camera_sees_it_at_the_size_of_its_world_height(float z, bool seen, float ofScreenHeight)
+    {
+        using var host = new TestHost(Dt);
+        Camera cam = null!;
+        TextLabel label = null!;
+        host.LoadScene("fx", _ =>
+        {
+            cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.fieldOfView = 90f;
+            label = new GameObject("label").AddComponent<TextLabel>();
+            label.fontSize = 1f;
+            label.text = "+100";
+        });
+        // At 90 degrees a 1-unit line at distance d is 1 / (2 d) of the screen height.
+        label.transform.position = new Vector3(0f, 0f, z);
+        Assert.Equal(seen, label.TryGetScreenPlacement(cam, out var centre, out float size));
+        if (!seen) return;
+        Assert.Equal(new Vector2(cam.pixelWidth / 2f, cam.pixelHeight / 2f), centre);
+        Assert.Equal(ofScreenHeight * cam.pixelHeight, size, 3);
+        host.Step(); // drawn through the overlay without a window
+    }
 }

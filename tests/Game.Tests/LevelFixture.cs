@@ -11,8 +11,8 @@ sealed class Bindings(Action<DiContainer> install) : Installer
 }
 
 /// <summary>
-/// A headless host with a project context holding the signal bus and the shell signals the game
-/// components use, and level scenes carrying a scene context with the level installer.
+/// A headless host configured as the game is (build list, shell project context with the signal bus,
+/// stored progress and analytics), and level scenes carrying a scene context with the level installer.
 /// </summary>
 sealed class LevelFixture : IDisposable
 {
@@ -21,15 +21,10 @@ sealed class LevelFixture : IDisposable
 
     public LevelFixture()
     {
-        var project = ProjectContext.Create(Host.Runtime, new Bindings(c =>
-        {
-            SignalBusInstaller.Install(c);
-            c.DeclareSignal<LevelStartSignal>();
-            c.DeclareSignal<LevelCompleteSignal>();
-            c.DeclareSignal<LevelFailSignal>();
-            c.DeclareSignal<ProgressUpdateSignal>().OptionalSubscriber();
-        }));
-        Bus = project.Container.Resolve<SignalBus>();
+        Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
+        Kavari.Scenes.GameBootstrap.Configure(Host.Runtime);
+        Bus = Resolve<SignalBus>();
+        Host.Logs.Clear();
     }
 
     /// <summary>Loads a level scene: a context with the level installer, then what <paramref name="build"/> makes.</summary>
@@ -53,5 +48,13 @@ sealed class LevelFixture : IDisposable
         return list;
     }
 
-    public void Dispose() => Host.Dispose();
+    public T Resolve<T>() where T : class => ProjectContext.Current!.Container.Resolve<T>();
+
+    public StorageManager Storage => Resolve<StorageManager>();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
+    }
 }

@@ -1,14 +1,15 @@
 using Engine.Animation;
 using Engine.Core;
 using Engine.Maths;
+using Engine.Rendering;
 
 namespace Engine.Cameras;
 
 /// <summary>
 /// Sits on the main camera and shows the live virtual camera: each frame, in the camera-rig step after
 /// LateUpdate, it updates the live camera (and the one it is blending away from) and copies the final
-/// pose to its own transform. A change of live camera blends over <see cref="defaultBlend"/> seconds
-/// (ease in and out); 0 cuts.
+/// pose to its own transform and the lens's field of view to the camera on its object. A change of live
+/// camera blends over <see cref="defaultBlend"/> seconds (ease in and out); 0 cuts.
 /// </summary>
 public sealed class CameraBrain : Behaviour
 {
@@ -17,6 +18,7 @@ public sealed class CameraBrain : Behaviour
     VirtualCamera? _live, _from;
     CameraState _fromSnapshot;
     float _blendTime, _blendLength;
+    Camera? _camera;
 
     /// <summary>The virtual camera shown (or blended to).</summary>
     public VirtualCamera? ActiveVirtualCamera => _live;
@@ -80,6 +82,8 @@ public sealed class CameraBrain : Behaviour
         }
         CurrentCameraState = state;
         transform.SetPositionAndRotation(state.FinalPosition, state.FinalOrientation);
+        if (!_camera.IsAlive()) _camera = GetComponent<Camera>();
+        if (_camera is not null && state.Lens.FieldOfView > 0f) _camera.fieldOfView = state.Lens.FieldOfView;
         CameraUpdated?.Invoke(this, state);
     }
 }

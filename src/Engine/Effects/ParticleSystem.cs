@@ -65,7 +65,7 @@ public enum ParticleSystemStopAction { None, Disable, Destroy }
 /// cycle until stopped. It has finished once it no longer emits and its last particle has died; its
 /// <see cref="stopAction"/> then runs (Destroy waits for child systems that are still alive).
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, IDrawItemSource
 {
     struct Particle
     {
@@ -95,6 +95,8 @@ public sealed class ParticleSystem : Behaviour
     public ParticleSystemStopAction stopAction = ParticleSystemStopAction.None;
     /// <summary>Seed of this system's random draws; 0 takes the next seed of the run.</summary>
     public int randomSeed;
+    /// <summary>Drawn with this material (particle shader); none takes the engine's soft round particle.</summary>
+    public Material? material;
 
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
@@ -107,6 +109,8 @@ public sealed class ParticleSystem : Behaviour
     Rng? _rng;
     BillboardBatch? _batch;
     Billboard[] _billboards = Array.Empty<Billboard>();
+    Mesh? _drawMesh;
+    int _drawFrame = -1;
 
     public bool isPlaying => _playing;
     public bool isEmitting => _emitting;
@@ -174,10 +178,41 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnEnable()
     {
         EngineRuntime.Current.GetSystem<EffectsSystem>().Particles.Add(this);
+        RenderSystem.AddDrawSource(this);
         if (playOnAwake && !_played) Play(false);
     }
 
-    protected internal override void OnDisable() => EngineRuntime.Current.FindSystem<EffectsSystem>()?.Particles.Remove(this);
+    protected internal override void OnDisable()
+    {
+        EngineRuntime.Current.FindSystem<EffectsSystem>()?.Particles.Remove(this);
+        RenderSystem.RemoveDrawSource(this);
+    }
+
+    internal override void OnEnded()
+    {
+        if (_drawMesh is not null) DestroyImmediate(_drawMesh);
+        _drawMesh = null;
+        base.OnEnded();
+    }
+
+    /// <summary>This frame's particle quads, built once per frame facing the main camera (or <paramref name="fallback"/> without one).</summary>
+    internal Mesh DrawMesh(Camera? fallback = null)
+    {
+        _drawMesh ??= new Mesh("Particles") { IsDynamic = true };
+        int frame = Time.frameCount;
+        if (_drawFrame == frame) return _drawMesh;
+        _drawFrame = frame;
+        var view = Camera.main ?? fallback;
+        BuildMesh(_drawMesh, view is null ? Quaternion.Identity : view.transform.rotation);
+        return _drawMesh;
+    }
+
+    void IDrawItemSource.AddDrawItems(Camera camera, RenderSystem list)
+    {
+        if (_count == 0 || !isActiveAndEnabled || ((1 << gameObject.layer) & camera.cullingMask) == 0) return;
+        var mat = material.IsAlive() ? material! : EffectsSystem.Current.ParticleMaterial;
+        list.AddDrawItem(DrawMesh(camera), 0, mat, Matrix4x4.Identity);
+    }
 
     internal bool Alive => _playing || _count > 0;
 

@@ -10,7 +10,7 @@ namespace Engine.Effects;
 /// <see cref="minVertexDistance"/> of movement; each point lives <see cref="time"/> seconds. Width and colour
 /// run from the start values at the object to the end values at the oldest point.
 /// </summary>
-public sealed class TrailRenderer : Behaviour
+public sealed class TrailRenderer : Behaviour, IDrawItemSource
 {
     struct Point
     {
@@ -25,12 +25,16 @@ public sealed class TrailRenderer : Behaviour
     public Color endColor = Color.white.WithAlpha(0f);
     public float minVertexDistance = 0.1f;
     public bool emitting = true;
+    /// <summary>Drawn with this material (particle shader); none takes a plain one that shows the trail's colours.</summary>
+    public Material? material;
 
     Point[] _points = new Point[32];
     int _start, _count;
     float _clock;
     RibbonBatch? _batch;
     RibbonPoint[] _ribbon = Array.Empty<RibbonPoint>();
+    Mesh? _drawMesh;
+    int _drawFrame = -1;
 
     /// <summary>Points left so far (the object's own position not included).</summary>
     public int positionCount => _count;
@@ -44,9 +48,45 @@ public sealed class TrailRenderer : Behaviour
         _count = 0;
     }
 
-    protected internal override void OnEnable() => EngineRuntime.Current.GetSystem<EffectsSystem>().Trails.Add(this);
+    protected internal override void OnEnable()
+    {
+        EngineRuntime.Current.GetSystem<EffectsSystem>().Trails.Add(this);
+        RenderSystem.AddDrawSource(this);
+    }
 
-    protected internal override void OnDisable() => EngineRuntime.Current.FindSystem<EffectsSystem>()?.Trails.Remove(this);
+    protected internal override void OnDisable()
+    {
+        EngineRuntime.Current.FindSystem<EffectsSystem>()?.Trails.Remove(this);
+        RenderSystem.RemoveDrawSource(this);
+    }
+
+    internal override void OnEnded()
+    {
+        if (_drawMesh is not null) DestroyImmediate(_drawMesh);
+        _drawMesh = null;
+        base.OnEnded();
+    }
+
+    /// <summary>This frame's ribbon, built once per frame toward the main camera (or <paramref name="fallback"/> without one).</summary>
+    internal Mesh DrawMesh(Camera? fallback = null)
+    {
+        _drawMesh ??= new Mesh("Trail") { IsDynamic = true };
+        int frame = Time.frameCount;
+        if (_drawFrame == frame) return _drawMesh;
+        _drawFrame = frame;
+        var view = Camera.main ?? fallback;
+        BuildMesh(_drawMesh, view is null ? transform.position + Vector3.UnitZ * -10f : view.transform.position);
+        return _drawMesh;
+    }
+
+    void IDrawItemSource.AddDrawItems(Camera camera, RenderSystem list)
+    {
+        if (_count == 0 || !isActiveAndEnabled || ((1 << gameObject.layer) & camera.cullingMask) == 0) return;
+        var mesh = DrawMesh(camera);
+        if (_batch is null || _batch.Count < 2) return;
+        var mat = material.IsAlive() ? material! : EffectsSystem.Current.TrailMaterial;
+        list.AddDrawItem(mesh, 0, mat, Matrix4x4.Identity);
+    }
 
     internal void Sample(float dt)
     {

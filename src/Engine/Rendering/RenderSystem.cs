@@ -25,13 +25,23 @@ public interface IOverlayDrawer
 /// <summary>One sub-mesh to draw with one material.</summary>
 public struct DrawItem
 {
-    public Renderer Renderer;
+    /// <summary>The renderer whose property blocks apply; null for geometry the engine makes itself (particles, trails).</summary>
+    public Renderer? Renderer;
     public Mesh Mesh;
     public Matrix4x4 LocalToWorld;
     public int SubMesh;
     public Material Material;
     public int Queue;
     public float Depth;
+}
+
+/// <summary>
+/// Geometry drawn without a renderer component (particles, trails, a video behind the scene). Asked once per
+/// camera while its draw list is built; it adds its items with <see cref="RenderSystem.AddDrawItem"/>.
+/// </summary>
+internal interface IDrawItemSource
+{
+    void AddDrawItems(Camera camera, RenderSystem list);
 }
 
 /// <summary>What the backend does with a frame. The headless host has none: nothing is drawn.</summary>
@@ -65,6 +75,7 @@ public sealed class RenderSystem : EngineSystem
     readonly List<Camera> _cameras = new();
     readonly List<Light> _lights = new();
     readonly List<Renderer> _renderers = new();
+    readonly List<IDrawItemSource> _sources = new();
     readonly List<IOverlayDrawer> _overlays = new();
     readonly List<IOverlayDrawer> _debugOverlays = new();
     readonly List<Camera> _sortedCameras = new();
@@ -72,6 +83,7 @@ public sealed class RenderSystem : EngineSystem
     readonly List<IImageEffect> _passScratch = new();
     DrawItem[] _items = new DrawItem[256];
     int _itemCount;
+    Vector3 _listEye, _listForward;
     RenderTexture? _pingA, _pingB;
     bool _overlaysDirty;
 
@@ -121,6 +133,9 @@ public sealed class RenderSystem : EngineSystem
         }
         r.RegistryIndex = -1;
     }
+
+    internal static void AddDrawSource(IDrawItemSource s) { var r = Current; if (!r._sources.Contains(s)) r._sources.Add(s); }
+    internal static void RemoveDrawSource(IDrawItemSource s) => Existing?._sources.Remove(s);
 
     /// <summary>Adds a 2D overlay (the UI layer); drawn after every camera and its passes.</summary>
     public static void AddOverlay(IOverlayDrawer d) { var s = Current; if (!s._overlays.Contains(d)) { s._overlays.Add(d); s._overlaysDirty = true; } }
@@ -252,8 +267,30 @@ public sealed class RenderSystem : EngineSystem
                 };
             }
         }
+        _listEye = eye;
+        _listForward = fwd;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var src = _sources[i];
+            if (src is EngineObject eo && eo.IsDestroyed) continue;
+            try { src.AddDrawItems(cam, this); }
+            catch (Exception e) { Debug.LogException(e, src as EngineObject); }
+        }
         // A span sort with a cached delegate: Array.Sort with a comparer object allocates a delegate per call.
         _items.AsSpan(0, _itemCount).Sort(CompareItems);
+    }
+
+    /// <summary>Adds one item to the draw list being built (only from <see cref="IDrawItemSource.AddDrawItems"/>).</summary>
+    internal void AddDrawItem(Mesh mesh, int subMesh, Material material, in Matrix4x4 localToWorld, int sortingOrder = 0)
+    {
+        if (material is null || material.IsDestroyed || mesh.IsDestroyed) return;
+        var centre = Vector3.Transform(mesh.bounds.center, localToWorld);
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = new DrawItem
+        {
+            Mesh = mesh, LocalToWorld = localToWorld, SubMesh = Math.Clamp(subMesh, 0, mesh.subMeshCount - 1), Material = material,
+            Queue = material.renderQueue * 1000 + Math.Clamp(sortingOrder, -499, 499), Depth = Vector3.Dot(centre - _listEye, _listForward),
+        };
     }
 
     internal ReadOnlySpan<DrawItem> LastItems => new(_items, 0, _itemCount);

@@ -5,6 +5,7 @@ using Engine.Injection;
 using Engine.Physics;
 using Engine.Slicing;
 using Engine.Splines;
+using Tobrin;
 
 namespace Kavari
 {
@@ -20,20 +21,22 @@ namespace Kavari
                 Debug.LogError("LevelInstaller: no GameConfig set; the defaults are used");
                 gameConfig = ScriptableObject.CreateInstance<GameConfig>();
             }
+            var analytics = new AnalyticsManager();
+            Container.Bind<AnalyticsManager>().FromInstance(analytics).AsSingle();
+            Container.QueueForInject(analytics);
             Container.Bind<GameConfig>().FromInstance(gameConfig).AsSingle();
+            Container.Bind<LevelManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.Bind<ClipPlayer>().FromComponentSibling();
             Container.Bind<Rigidbody>().FromComponentSibling();
+            Container.Bind<AudioSource>().FromComponentSibling();
             Container.Bind<Collider>().FromComponentSibling();
+            Container.Bind<DiscBlade>().FromComponentInChildren(includeInactive: true);
             Container.Bind<SplinePath>().FromComponentSibling();
             Container.Bind<SplineFollower>().FromComponentSibling();
             Container.Bind<TrailRenderer>().FromComponentSibling();
             Container.Bind<Enemy>().FromComponentSibling();
-
-            // The player, its throwing hand and the disc.
-            Container.Bind<AudioSource>().FromComponentSibling();
             Container.Bind<Player>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.Bind<WeaponShooter>().FromComponentInHierarchy(includeInactive: true).AsSingle();
-            Container.Bind<DiscBlade>().FromComponentInChildren(includeInactive: true);
             Container.Bind<PlayerHand>().FromComponentInChildren(includeInactive: false);
             Container.Bind<EnemyStats>().FromComponentSibling();
             Container.Bind<EnemySlice>().FromComponentSibling();

@@ -52,7 +52,7 @@ public sealed class VideoPlayerSplash : ISplashVideo
 /// <summary>The intro clip: a short animated title card made in code.</summary>
 public static class IntroClip
 {
-    const int W = 135, H = 240, Fps = 30;
+    const int W = 270, H = 480, Fps = 30;
 
     public static VideoClip Make() =>
         new("Intro", W, H, Fps, (int)(StartupSceneBuilder.IntroSeconds * Fps), DrawFrame);
@@ -66,21 +66,24 @@ public static class IntroClip
         float grow = Mathx.SmoothStep(0f, 1f, Mathx.Clamp01(t * 3f));
         float fade = t > 0.85f ? 1f - (t - 0.85f) / 0.15f : 1f;
         var cx = W * 0.5f; var cy = H * 0.55f;
-        float rOuter = 34f * grow, rInner = 14f * grow;
+        float rOuter = 68f * grow, rInner = 28f * grow;
         for (int y = 0; y < H; y++)
         {
-            var bg = Color.Lerp(bottom, top, y / (float)(H - 1));
+            // Clip rows run top row first.
+            var bg = Color.Lerp(top, bottom, y / (float)(H - 1));
             for (int x = 0; x < W; x++)
             {
                 var c = bg;
                 float dx = x - cx, dy = y - cy;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
-                if (r < rOuter && r > rInner)
+                if (r < rOuter + 1f && r > rInner - 1f)
                 {
-                    // A spinning disc with four notches.
+                    // A spinning disc with four notches, edges smoothed over a pixel.
                     float a = MathF.Atan2(dy, dx) + angle;
-                    bool notch = MathF.Sin(a * 4f) > 0.82f;
-                    if (!notch) c = r > rOuter - 4f ? new Color(1f, 0.95f, 0.8f) : new Color(1f, 0.84f, 0.3f);
+                    float cover = Mathx.Clamp01(rOuter - r + 0.5f) * Mathx.Clamp01(r - rInner + 0.5f)
+                                  * Mathx.Clamp01((0.82f - MathF.Sin(a * 4f)) * r * 0.5f);
+                    var disc = r > rOuter - 7f ? new Color(1f, 0.95f, 0.8f) : new Color(1f, 0.84f, 0.3f);
+                    c = Color.Lerp(bg, disc, cover);
                 }
                 pixels[y * W + x] = Color.Lerp(new Color(0.05f, 0.05f, 0.1f), c, fade);
             }

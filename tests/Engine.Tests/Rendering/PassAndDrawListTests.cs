@@ -78,7 +78,7 @@ public class PassAndDrawListTests
         });
         var system = host.Runtime.GetSystem<RenderSystem>();
         system.BuildDrawList(cam);
-        foreach (var it in system.LastItems) names.Add(it.Renderer.name);
+        foreach (var it in system.LastItems) names.Add(it.Renderer!.name);
         Assert.Equal(new[] { "solid", "glass far", "glass near" }, names);
 
         static MeshRenderer Make(string name, Material m, float z)

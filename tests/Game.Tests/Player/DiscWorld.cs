@@ -39,7 +39,7 @@ sealed class DiscWorld : IDisposable
             Box("Floor", new Vector3(0, -0.5f, 20f), new Vector3(30f, 1f, 60f), Weapon.FloorTag);
             Player = GamePrefabs.BuildPlayer(new GameObject("Player"));
             build?.Invoke();
-        }, Config, c => c.DeclareSignal<GameGestureSignal>().OptionalSubscriber());
+        }, Config);
         Shots = Level.Record<WeaponShootSignal>();
         Bounces = Level.Record<WeaponBounceSignal>();
         Multiplies = Level.Record<MultiplySignal>();
