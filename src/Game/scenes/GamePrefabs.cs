@@ -140,15 +140,16 @@ namespace Kavari.Scenes
             var frame = Toon("Gate Frame", new Color(0.36f, 0.37f, 0.62f), outline: true);
             var glass = Toon("Gate Glass", solid ? new Color(0.45f, 0.95f, 0.7f, 0.85f) : new Color(0.55f, 0.85f, 1f, 0.55f));
             glass.renderQueue = 3000;
-            GameObject panel;
+            // The collider, the tag and the gate component sit on the gate's own object, so a spent gate goes as a whole.
             float labelHeight;
             if (solid)
             {
-                panel = Solid("Pad", Primitives.Box(new Vector3(2.6f, 0.12f, 2.6f)), glass, gate.transform);
-                panel.transform.localPosition = new Vector3(0, 0.06f, 0);
+                Solid("Pad", Primitives.Box(new Vector3(2.6f, 0.12f, 2.6f)), glass, gate.transform).transform.localPosition = new Vector3(0, 0.06f, 0);
                 Solid("Rim", Primitives.Box(new Vector3(2.9f, 0.08f, 2.9f)), frame, gate.transform).transform.localPosition = new Vector3(0, 0.02f, 0);
-                panel.AddComponent<BoxCollider>().size = new Vector3(2.6f, 0.12f, 2.6f);
-                panel.tag = Weapon.FloorTag;
+                var pad = gate.AddComponent<BoxCollider>();
+                pad.size = new Vector3(2.6f, 0.12f, 2.6f);
+                pad.center = new Vector3(0, 0.06f, 0);
+                gate.tag = Weapon.FloorTag;
                 labelHeight = 1.1f;
             }
             else
@@ -156,15 +157,15 @@ namespace Kavari.Scenes
                 Solid("Post", Primitives.Box(new Vector3(0.25f, 2.6f, 0.25f)), frame, gate.transform).transform.localPosition = new Vector3(-1.4f, 1.3f, 0);
                 Solid("Post", Primitives.Box(new Vector3(0.25f, 2.6f, 0.25f)), frame, gate.transform).transform.localPosition = new Vector3(1.4f, 1.3f, 0);
                 Solid("Bar", Primitives.Box(new Vector3(3.05f, 0.25f, 0.25f)), frame, gate.transform).transform.localPosition = new Vector3(0, 2.6f, 0);
-                panel = Solid("Panel", Primitives.Box(new Vector3(2.55f, 2.3f, 0.06f)), glass, gate.transform);
-                panel.transform.localPosition = new Vector3(0, 1.35f, 0);
-                var trigger = panel.AddComponent<BoxCollider>();
+                Solid("Panel", Primitives.Box(new Vector3(2.55f, 2.3f, 0.06f)), glass, gate.transform).transform.localPosition = new Vector3(0, 1.35f, 0);
+                var trigger = gate.AddComponent<BoxCollider>();
                 trigger.size = new Vector3(2.55f, 2.3f, 0.4f);
+                trigger.center = new Vector3(0, 1.35f, 0);
                 trigger.isTrigger = true;
-                panel.tag = Weapon.CollectibleTag;
+                gate.tag = Weapon.CollectibleTag;
                 labelHeight = 3.2f;
             }
-            var multiplierComponent = panel.AddComponent<DiscMultiplier>();
+            var multiplierComponent = gate.AddComponent<DiscMultiplier>();
             multiplierComponent.multiplier = Math.Clamp(multiplier, 2, 5);
             var label = new GameObject("Label", gate.transform).AddComponent<TextLabel>();
             label.transform.localPosition = new Vector3(0, labelHeight, 0);
