@@ -37,17 +37,18 @@ public sealed class KeyValueStoreTests
     }
 
     [Theory]
-    [InlineData("{not json", true)]        // Exists already sees the damage
-    [InlineData("{\"a\":1}", false)]       // readable JSON of the wrong shape: only the typed load fails
-    [InlineData("[{\"a\":\"x\"}]", false)]
-    public void DamagedValueIsKeptAsideLoggedAndCountsAsMissing(string content, bool existsSeesIt)
+    [InlineData("{not json")]
+    [InlineData("{\"a\":1}")]       // readable JSON of the wrong shape
+    [InlineData("[{\"a\":\"x\"}]")]
+    [InlineData("")]
+    public void DamagedValueIsKeptAsideLoggedAndCountsAsMissing(string content)
     {
         using var host = new TestHost();
         var kv = KeyValueStore.Default;
         Directory.CreateDirectory(kv.Folder);
         File.WriteAllText(kv.PathOf("LIST"), content);
 
-        Assert.Equal(!existsSeesIt, kv.Exists("LIST"));
+        Assert.True(kv.Exists("LIST"));
         Assert.Null(kv.Load<List<Pair>?>("LIST", null));
         Assert.False(kv.Exists("LIST"));
         Assert.Equal(content, File.ReadAllText(kv.PathOf("LIST") + ".corrupt"));

@@ -37,22 +37,8 @@ public sealed class KeyValueStore
     /// <summary>The file that holds a key (key characters that are not safe in file names are escaped).</summary>
     public string PathOf(string key) => Path.Combine(Folder, FileNameOf(key) + ".json");
 
-    /// <summary>True when the key holds readable JSON; a damaged file is set aside here and counts as missing.</summary>
-    public bool Exists(string key)
-    {
-        var path = PathOf(key);
-        if (!File.Exists(path)) return false;
-        try
-        {
-            JToken.Parse(File.ReadAllText(path));
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            SetAside(key, path, e);
-            return false;
-        }
-    }
+    /// <summary>True when a value is stored under the key (whether it is readable shows when it is loaded).</summary>
+    public bool Exists(string key) => File.Exists(PathOf(key));
 
     /// <summary>Writes the whole value under the key.</summary>
     public void Save<T>(string key, T value)
@@ -67,12 +53,18 @@ public sealed class KeyValueStore
         if (!File.Exists(path)) return defaultValue;
         try
         {
-            var value = JsonConvert.DeserializeObject<T>(File.ReadAllText(path), Settings);
+            var text = File.ReadAllText(path);
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                SetAside(key, path, "the file is empty");
+                return defaultValue;
+            }
+            var value = JsonConvert.DeserializeObject<T>(text, Settings);
             return value is null ? defaultValue : value;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidCastException or FormatException or OverflowException)
         {
-            SetAside(key, path, e);
+            SetAside(key, path, e.Message);
             return defaultValue;
         }
     }
@@ -83,7 +75,7 @@ public sealed class KeyValueStore
         if (File.Exists(path)) File.Delete(path);
     }
 
-    void SetAside(string key, string path, Exception e)
+    void SetAside(string key, string path, string why)
     {
         var aside = path + ".corrupt";
         try { File.Move(path, aside, overwrite: true); }
@@ -91,7 +83,7 @@ public sealed class KeyValueStore
         {
             Debug.LogError($"Saved value '{key}' could not be set aside ({moveError.Message})");
         }
-        Debug.LogError($"Saved value '{key}' is damaged ({e.Message}); treating it as missing, the old file is kept as '{aside}'");
+        Debug.LogError($"Saved value '{key}' is damaged ({why}); treating it as missing, the old file is kept as '{aside}'");
     }
 
     static string FileNameOf(string key)
