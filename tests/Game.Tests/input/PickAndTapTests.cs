@@ -245,3 +245,23 @@ public sealed class TapTests
             w.FiredOf<TapPositionInstaller.TapPositionSignal>().Select(s => s.Position));
     }
 }
+
+public sealed class InputCheckSceneTests
+{
+    [Fact]
+    public void DraggingACrateInTheCheckSceneSlidesItAtItsHeight()
+    {
+        using var w = new InputWorld(() => Array.Empty<IInstaller>());
+        w.Host.LoadScene(Kavari.Scenes.InputCheckScene.Name, Kavari.Scenes.InputCheckScene.Build);
+        var crate = GameObject.Find("Crate 2")!.transform;
+        var camera = Engine.Rendering.Camera.main!;
+        Vector2 Screen(Vector3 p) { var s = camera.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }
+        var start = crate.position;
+        w.Press(Screen(start + new Vector3(0, 0.5f, 0)));
+        w.MoveTo(Screen(new Vector3(2, 0, 3)));
+        w.Release();
+        Assert.True(Vector3.Distance(start, crate.position) > 2f, $"the crate stayed at {crate.position}");
+        Assert.Equal(start.Y, crate.position.Y, 4);
+        Assert.DoesNotContain(w.Host.Logs, l => l.Type == LogType.Error);
+    }
+}
