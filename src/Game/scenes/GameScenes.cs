@@ -25,6 +25,7 @@ public static partial class GameScenes
         runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{SliceCheckScene.Name}.scene", SliceCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{FxCheckScene.Name}.scene", FxCheckScene.Build);
+        DiscCheckScene.Register(runtime);
         runtime.Scenes.AddToBuildList($"Scenes/{InputCheckScene.Name}.scene", InputCheckScene.Build);
     }
 }
