@@ -13,8 +13,8 @@ public static class InputCheckScene
 {
     public const string Name = "input-check";
 
-    const int FloorLayer = 8;
-    const int CrateLayer = 9;
+    const int FloorLayer = GameLayers.Ground;
+    const int CrateLayer = GameLayers.Props;
 
     public static void Build(Scene scene)
     {
