@@ -78,6 +78,7 @@ public sealed class Canvas : Behaviour, IOverlayDrawer, IUIRaycaster
     protected internal override void OnEnable()
     {
         _registered = true;
+        if (IsRoot) RootFrame();
         RenderSystem.AddOverlay(this);
         EventSystem.Register(this);
     }
@@ -89,11 +90,14 @@ public sealed class Canvas : Behaviour, IOverlayDrawer, IUIRaycaster
         EventSystem.Unregister(this);
     }
 
+    /// <summary>The canvas's frame; also keeps its Transform on it, so element Transforms read as pixels.</summary>
     internal UIFrame RootFrame()
     {
         var screen = UILayout.ScreenSize();
         float sf = scaleFactor;
-        return new UIFrame { origin = screen * 0.5f, scale = new Vector2(sf), size = screen / sf, pivot = new Vector2(0.5f) };
+        var f = new UIFrame { origin = screen * 0.5f, scale = new Vector2(sf), size = screen / sf, pivot = new Vector2(0.5f) };
+        DriveTransform(f);
+        return f;
     }
 
     void DriveTransform(in UIFrame f)
@@ -130,12 +134,7 @@ public sealed class Canvas : Behaviour, IOverlayDrawer, IUIRaycaster
         Walk(walker);
     }
 
-    void Walk(UIWalker walker)
-    {
-        var f = RootFrame();
-        DriveTransform(f);
-        walker.WalkRoot(transform, f);
-    }
+    void Walk(UIWalker walker) => walker.WalkRoot(transform, RootFrame());
 }
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
