@@ -15,6 +15,7 @@ public static class Program
         ["check-png"] = CheckPng.Run,
         ["physics"] = PhysicsBench.Run,
         ["slice"] = SliceBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)

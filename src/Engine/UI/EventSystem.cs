@@ -203,7 +203,8 @@ internal sealed class UISystem : EngineSystem
             if (r is EngineObject eo && eo.IsDestroyed) { _dirty = true; continue; }
             r.Raycast(data, results);
         }
-        if (results.Count > 1) results.Sort(FrontFirst);
+        // A span sort: List.Sort with a comparison allocates a wrapper per call.
+        if (results.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results).Sort(FrontFirst);
     }
 
     protected internal override void Tick()

@@ -188,8 +188,12 @@ public sealed class Text : Graphic
         if (_wrapped is not null && ReferenceEquals(_wrapKeyText, _text) && _wrapKeyWidth == width && _wrapKeySize == size && ReferenceEquals(_wrapKeyFont, f))
             return _wrapped;
         _wrapKeyText = _text; _wrapKeyWidth = width; _wrapKeySize = size; _wrapKeyFont = f;
-        return _wrapped = WrapText(_text, width, line => Draw2D.MeasureText(f, line, size, spacing).X);
+        return _wrapped = Rewrap(_text, f, size, spacing, width);
     }
+
+    // Apart from Wrapped so that its closure is only made when the text really changes.
+    static string Rewrap(string text, Font f, float size, float spacing, float width) =>
+        WrapText(text, width, line => Draw2D.MeasureText(f, line, size, spacing).X);
 
     /// <summary>Breaks lines at spaces so each fits <paramref name="width"/>; a single long word stays whole.</summary>
     internal static string WrapText(string text, float width, Func<string, float> measure)
