@@ -18,6 +18,7 @@ public static class GameBootstrap
     {
         runtime.MakeCurrent();
         GameScenes.Register(runtime);
+        Engine.Debugging.DebugOptionsPanel.AddOptions(new DebugOptions());
 
         var gameSettings = LoadOrCreate<GameSettings>(GameSettingsPath);
         var generalSettings = LoadOrCreate<GeneralSettings>(GeneralSettingsPath);
