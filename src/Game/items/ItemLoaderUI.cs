@@ -159,7 +159,13 @@ namespace Tobrin.Items
 
         protected override void OnDisable()
         {
-            // The purchase is already paid: a tab change or a closing shop must not lose it.
+            // The purchase is already paid: a tab change or the scene ending must not lose it.
+            if (_unlock is not null) FinishUnlockNow();
+        }
+
+        /// <summary>Completes an unlock in progress at once (the shop is closing).</summary>
+        public void FinishUnlock()
+        {
             if (_unlock is not null) FinishUnlockNow();
         }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Injection;
 using Engine.Rendering;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace Tobrin.Items
 {
@@ -18,6 +19,11 @@ namespace Tobrin.Items
         [Inject] ItemsManagerSimple _itemsManagerSimple = null!;
         [Inject] StorageManager _storageManager = null!;
 
+        public Image? itemBgImage;
+        public Image? itemFgImage;
+        public Text? progressText;
+        public Slider? currencySlider;
+        public Text? currencyProgressText;
         public Sprite? comingSoon;
 
         float _initProgress;
@@ -112,11 +118,40 @@ namespace Tobrin.Items
             onUpdate(to);
         }
 
-        void SetBg(Sprite? s) => _bgSprite = s;
-        void SetFg(Sprite? s) => _fgSprite = s;
-        void SetFill(float v) => _fillAmount = v;
-        void SetSlider(float v) => _sliderValue = v;
-        void SetProgressText(string t) => _progressText = t;
-        void SetCurrencyProgressText(string t) => _currencyProgressText = t;
+        void SetBg(Sprite? s)
+        {
+            _bgSprite = s;
+            if (itemBgImage is not null) itemBgImage.sprite = s;
+        }
+
+        void SetFg(Sprite? s)
+        {
+            _fgSprite = s;
+            if (itemFgImage is not null) itemFgImage.sprite = s;
+        }
+
+        void SetFill(float v)
+        {
+            _fillAmount = v;
+            if (itemFgImage is not null) itemFgImage.fillAmount = v;
+        }
+
+        void SetSlider(float v)
+        {
+            _sliderValue = v;
+            if (currencySlider is not null) currencySlider.value = v;
+        }
+
+        void SetProgressText(string t)
+        {
+            _progressText = t;
+            if (progressText is not null) progressText.text = t;
+        }
+
+        void SetCurrencyProgressText(string t)
+        {
+            _currencyProgressText = t;
+            if (currencyProgressText is not null) currencyProgressText.text = t;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Tobrin.Items
 {
@@ -7,8 +8,11 @@ namespace Tobrin.Items
     {
         ItemLoaderUI? _itemLoaderUI;
 
-        public GameObject? selectionImg;
-        public GameObject? randomSelectionImg;
+        public Button? button;
+        public Image? backgroundImg;
+        public Image? previewImg;
+        public Image? selectionImg;
+        public Image? randomSelectionImg;
 
         int _typeId = -1;
         int _itemId = -1;
@@ -21,8 +25,12 @@ namespace Tobrin.Items
         public Sprite? PreviewSprite => _preview;
         public Color BackgroundColor => _background;
         public bool IsTappable => _tappable;
-        public bool IsMarkedActive => selectionImg is not null && selectionImg.activeSelf;
-        public bool IsRandomSelected => randomSelectionImg is not null && randomSelectionImg.activeSelf;
+        public bool IsMarkedActive => selectionImg is not null && selectionImg.gameObject.activeSelf;
+        public bool IsRandomSelected => randomSelectionImg is not null && randomSelectionImg.gameObject.activeSelf;
+
+        protected override void OnEnable() => button?.onClick.AddListener(OnTap);
+
+        protected override void OnDisable() => button?.onClick.RemoveListener(OnTap);
 
         protected override void Start()
         {
@@ -36,13 +44,16 @@ namespace Tobrin.Items
             _itemId = itemId;
             _background = bgColor;
             _preview = previewSprite;
-            if (selectionImg is not null) selectionImg.SetActive(isActive);
             _tappable = isUnlocked;
+            if (backgroundImg is not null) backgroundImg.color = bgColor;
+            if (previewImg is not null) previewImg.sprite = previewSprite;
+            if (selectionImg is not null) selectionImg.gameObject.SetActive(isActive);
+            if (button is not null) button.interactable = isUnlocked;
         }
 
         public virtual void SetRandomSelect(bool active)
         {
-            if (randomSelectionImg is not null) randomSelectionImg.SetActive(active);
+            if (randomSelectionImg is not null) randomSelectionImg.gameObject.SetActive(active);
         }
 
         public void OnTap()

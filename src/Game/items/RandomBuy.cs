@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Injection;
+using Engine.UI;
 
 namespace Tobrin.Items
 {
@@ -9,6 +10,8 @@ namespace Tobrin.Items
         [Inject] StorageManager _storageManager = null!;
         [Inject] SignalBus _signalBus = null!;
 
+        public Button? buyButton;
+        public Text? costText;
         public ItemCostOverride itemCostOverride = null!;
         public ItemType itemType = null!;
 
@@ -21,6 +24,10 @@ namespace Tobrin.Items
         public int Cost => _cost;
         public bool IsBuyTappable => _tappable;
         public string CostText => _costText;
+
+        protected override void OnEnable() => buyButton?.onClick.AddListener(OnBuyClicked);
+
+        protected override void OnDisable() => buyButton?.onClick.RemoveListener(OnBuyClicked);
 
         /// <summary>Recomputes the price and may switch the button off; only the end of a purchase switches it on.</summary>
         public void Init(ShopBodyUI? shopBodyUI = null)
@@ -61,8 +68,16 @@ namespace Tobrin.Items
             });
         }
 
-        void SetTappable(bool value) => _tappable = value;
+        void SetTappable(bool value)
+        {
+            _tappable = value;
+            if (buyButton is not null) buyButton.interactable = value;
+        }
 
-        void SetCostText(string text) => _costText = text;
+        void SetCostText(string text)
+        {
+            _costText = text;
+            if (costText is not null) costText.text = text;
+        }
     }
 }

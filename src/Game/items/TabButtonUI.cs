@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Tobrin.Items
 {
     /// <summary>One shop tab: captioned with its type's name; a tap selects the type.</summary>
@@ -5,6 +7,9 @@ namespace Tobrin.Items
     {
         TabButtonsParentUI? _tabButtonsParentUI;
 
+        public Image? bgImg;
+        public Button? tabButton;
+        public Text? itemText;
         public ItemType itemType = null!;
 
         Color _bg;
@@ -19,8 +24,14 @@ namespace Tobrin.Items
         protected override void Start()
         {
             _tabButtonsParentUI = GetComponentInParent<TabButtonsParentUI>(includeInactive: true);
-            if (itemType is not null) _caption = itemType.typeName;
+            if (itemType is null) return;
+            _caption = itemType.typeName;
+            if (itemText is not null) itemText.text = _caption;
         }
+
+        protected override void OnEnable() => tabButton?.onClick.AddListener(OnTabButtonClick);
+
+        protected override void OnDisable() => tabButton?.onClick.RemoveListener(OnTabButtonClick);
 
         public void OnTabButtonClick()
         {
@@ -32,6 +43,8 @@ namespace Tobrin.Items
         {
             _bg = bgColor;
             _textColor = textColor;
+            if (bgImg is not null) bgImg.color = bgColor;
+            if (itemText is not null) itemText.color = textColor;
         }
     }
 }

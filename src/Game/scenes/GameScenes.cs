@@ -31,5 +31,6 @@ public static partial class GameScenes
         runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.Name}.scene", RunnerCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.OptionsName}.scene", RunnerCheckScene.BuildWithOptions);
         Tobrin.Items.ItemsCheckScene.Register(runtime);
+        Tobrin.Items.ShopCheckScene.Register(runtime);
     }
 }

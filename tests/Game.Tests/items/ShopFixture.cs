@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Maths;
 using Engine.Injection;
 using Engine.Rendering;
+using Engine.UI;
 using Tobrin.Items;
 
 namespace Game.Tests.Items;
@@ -18,15 +19,17 @@ public sealed class RecordingCell : ItemViewerUI
     }
 }
 
-/// <summary>A shop in its own scene: a tab bar, and per type a grid of cells and a buy button.</summary>
+/// <summary>The game's shop screen in its own scene, with recording cells.</summary>
 public sealed class ShopFixture
 {
-    public ShopViewUI View = null!;
-    public TabButtonsParentUI Tabs = null!;
-    public ShopBodyUI Body = null!;
-    public readonly Dictionary<int, ItemLoaderUI> Grids = new();
-    public readonly Dictionary<int, RandomBuy> Buys = new();
-    public static readonly Color Primary = new(1, 0, 0, 1), Secondary = new(0, 0, 1, 1);
+    public ShopScreen.Parts Parts = null!;
+    public ShopViewUI View => Parts.Shop;
+    public TabButtonsParentUI Tabs => Parts.Tabs;
+    public ShopBodyUI Body => Parts.Body;
+    public Dictionary<int, ItemLoaderUI> Grids => Parts.Grids;
+    public Dictionary<int, RandomBuy> Buys => Parts.Buys;
+    public Color Primary => Tabs.primary;
+    public Color Secondary => Tabs.secondary;
 
     /// <summary>Sprites standing in for the pictures, so cells can be checked for which one they show.</summary>
     public static Sprite Picture(string name)
@@ -48,42 +51,16 @@ public sealed class ShopFixture
         w.Host.LoadScene(scene, _ =>
         {
             new GameObject("SceneContext").AddComponent<SceneContext>();
-            var shop = new GameObject("Shop");
-            f.View = shop.AddComponent<ShopViewUI>();
-            var view = new GameObject("View", shop.transform);
-            f.View.shopView = view;
-            var bar = new GameObject("Tabs", view.transform);
-            f.Tabs = bar.AddComponent<TabButtonsParentUI>();
-            f.Tabs.primary = Primary;
-            f.Tabs.secondary = Secondary;
-            f.View.tabButtonsParentUI = f.Tabs;
-            var body = new GameObject("Body", view.transform);
-            f.Body = body.AddComponent<ShopBodyUI>();
-            f.Tabs.shopBodyUI = f.Body;
-            foreach (var (typeId, type) in w.Types.OrderBy(t => t.Key))
-            {
-                new GameObject("Tab " + typeId, bar.transform).AddComponent<TabButtonUI>().itemType = type;
-                var grid = new GameObject("Grid " + typeId, body.transform).AddComponent<ItemLoaderUI>();
-                grid.itemType = type;
-                grid.comingSoonSprite = Picture("soon");
-                for (int i = 0; i < cellsPerGrid; i++)
-                {
-                    var cell = new GameObject("Cell " + i, grid.transform).AddComponent<RecordingCell>();
-                    cell.selectionImg = new GameObject("Selection", cell.transform);
-                    cell.randomSelectionImg = new GameObject("Random", cell.transform);
-                }
-                grid.GetViewers();
-                var buy = new GameObject("Buy " + typeId, body.transform).AddComponent<RandomBuy>();
-                buy.itemType = type;
-                buy.itemCostOverride = w.Cost;
-                f.Grids[typeId] = grid;
-                f.Buys[typeId] = buy;
-            }
-            f.Body.GetReferences();
-            view.SetActive(false);
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<CanvasScaler>();
+            f.Parts = ShopScreen.Build<RecordingCell>(canvas.transform, w.Catalogue, w.Cost, cellsPerGrid);
+            foreach (var g in f.Grids.Values) g.comingSoonSprite = Picture("soon");
         });
         w.Host.Step();
         f.View.LoadShop();
+        w.Host.Step();
         return f;
     }
 

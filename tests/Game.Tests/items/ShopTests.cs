@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine.Core;
+using Engine.UI;
 using Tobrin.Items;
 using Xunit;
 using ItemData = Tobrin.Items.ItemsStorage.ItemData;
@@ -189,20 +191,20 @@ public sealed class ShopTests
         Assert.Equal(0, shop.Tabs.CurrentId); // first opening shows type 0
         Assert.Same(shop.Grids[0], shop.Body.ActiveItemLoader);
         var tabs = shop.Tabs._tabButtonUis;
-        Assert.Equal(new[] { "TYPE 0", "TYPE 1" }, tabs.Select(t => t.Caption));
+        Assert.Equal(new[] { "TYPE 0", "TYPE 1" }, tabs.Select(t => t.itemText!.text));
 
         tabs[1].OnTabButtonClick();
         Assert.Equal((false, true, false, true), (shop.Grids[0].gameObject.activeSelf, shop.Grids[1].gameObject.activeSelf, shop.Buys[0].gameObject.activeSelf, shop.Buys[1].gameObject.activeSelf));
         Assert.Same(shop.Grids[1], shop.Body.ActiveItemLoader);
-        Assert.Equal((ShopFixture.Primary, ShopFixture.Secondary), (tabs[1].BackgroundColor, tabs[1].CaptionColor));
-        Assert.Equal((ShopFixture.Secondary, ShopFixture.Primary), (tabs[0].BackgroundColor, tabs[0].CaptionColor));
+        Assert.Equal((shop.Primary, shop.Secondary), (tabs[1].BackgroundColor, tabs[1].CaptionColor));
+        Assert.Equal((shop.Secondary, shop.Primary), (tabs[0].BackgroundColor, tabs[0].CaptionColor));
 
         shop.View.UnloadShop();
         shop.Tabs.UpdateTab(7); // no grid of that type: the active grid stays
         Assert.Same(shop.Grids[1], shop.Body.ActiveItemLoader);
         shop.Tabs.UpdateTab(1);
         shop.View.LoadShop();
-        Assert.True(shop.View.shopView.activeSelf);
+        Assert.True(shop.View.shopView.IsVisible);
         Assert.Equal(1, shop.Tabs.CurrentId);
     }
 
@@ -247,5 +249,50 @@ public sealed class ShopTests
         public Near(float tol) { _tol = tol; }
         public bool Equals(float a, float b) => MathF.Abs(a - b) <= _tol;
         public int GetHashCode(float v) => 0;
+    }
+}
+
+public sealed class ShopScreenTests
+{
+    static void Tap(ItemsWorld w, Component c)
+    {
+        var r = RectTransform.Of(c.gameObject).GetScreenRect();
+        w.Host.Tap(new Vector2(r.x + r.width / 2f, r.y + r.height / 2f));
+        w.Host.Step(2);
+    }
+
+    [Fact]
+    public void ThePlayerShopsWithTaps()
+    {
+        var stored = new[] { new ItemData(0, 0, false, true), new ItemData(0, 1, false, false), new ItemData(0, 2, true, false), new ItemData(1, 0, true, false), new ItemData(1, 1, true, false) };
+        using var w = new ItemsWorld(new[] { (0, 0), (0, 1), (0, 2), (1, 0), (1, 1) }, stored);
+        w.Progress.Currency = 400;
+        var shop = ShopFixture.Open(w);
+        shop.View.UnloadShop();
+        w.Host.Step(30);
+        Assert.True(shop.View.shopView.IsHidden);
+
+        Tap(w, shop.View.shopButton!);
+        w.Host.Step(30);
+        Assert.True(shop.View.shopView.IsVisible);
+        Assert.Equal("250", shop.Buys[0].costText!.text);
+
+        Tap(w, shop.Cell(0, 1));
+        Assert.Equal(new[] { (0, 1) }, w.Changes);
+        Tap(w, shop.Cell(0, 2)); // locked: the button is off
+        Assert.Single(w.Changes);
+
+        Tap(w, shop.Tabs._tabButtonUis[1].tabButton!);
+        Assert.Same(shop.Grids[1], shop.Body.ActiveItemLoader);
+        Assert.Equal((shop.Primary, shop.Secondary), (shop.Tabs._tabButtonUis[1].bgImg!.color, shop.Tabs._tabButtonUis[1].itemText!.color));
+        Assert.Equal("50", shop.Buys[1].costText!.text);
+
+        Tap(w, shop.Buys[1].buyButton!);
+        Assert.Equal(350, w.Progress.Currency);
+        Assert.False(shop.Buys[1].buyButton!.interactable);
+        Tap(w, shop.View.backButton!); // closing ends the paid unlock at once
+        Assert.NotEqual(-1, w.Storage.GetActiveItem(1));
+        Assert.True(shop.Buys[1].buyButton!.interactable);
+        Assert.Equal("150", shop.Buys[1].costText!.text);
     }
 }
