@@ -34,10 +34,7 @@ namespace Tobrin.Items
 
         List<ItemData> _itemDatas = new();
 
-        /// <summary>The store the records live in (the data folder's default one unless a test hands another).</summary>
-        public KeyValueStore Store { get; set; } = null!;
-
-        KeyValueStore Kv => Store ??= KeyValueStore.Default;
+        static KeyValueStore Kv => KeyValueStore.Default;
 
         protected override void Start() => LoadItemsData();
 

@@ -116,6 +116,20 @@ public sealed class ShopTests
         Assert.True(w.Host.HasLog(LogType.Warning, "Nothing to buy"));
     }
 
+    [Fact]
+    public void DuplicateRecordsInTheSaveStillEndTheUnlock()
+    {
+        // Two locked records with one id (a hand-edited save): no other item exists to hop to.
+        using var w = new ItemsWorld(Items(0, 1), new[] { new ItemData(0, 0, true, false), new ItemData(0, 0, true, false) }, dt: Dt);
+        var shop = ShopFixture.Open(w);
+        Assert.True(w.Host.HasLog(LogType.Warning, "Saved data does not match"));
+        int completions = 0;
+        shop.Grids[0].UnlockRandom(() => completions++);
+        w.Host.StepSeconds(2f);
+        Assert.Equal(1, completions);
+        Assert.Equal(0, w.Storage.GetActiveItem(0));
+    }
+
     [Theory]
     [InlineData(50, true)]
     [InlineData(49, false)]
