@@ -1,0 +1,67 @@
+namespace Kavari
+{
+    // Game signals: plain payload classes, a fresh instance per firing.
+
+    /// <summary>Names the game's signal vocabulary; the signals themselves stand beside it.</summary>
+    public class GameSignals { }
+
+    public class SplineTriggerSignal
+    {
+        public int Trigger;
+    }
+
+    public class EnemiesTriggerCompleteSignal
+    {
+        public int Trigger;
+    }
+
+    public class EnemySlicedSignal
+    {
+        public Enemy Enemy = null!;
+        public Vector3 Position;
+        public bool Active;
+    }
+
+    public class ShootableSlicedSignal
+    {
+        public EnemyShootable Shootable = null!;
+        public Vector3 Position;
+    }
+
+    public class EnemySlicedPerfectSignal
+    {
+        public Enemy Enemy = null!;
+        public Vector3 Position;
+    }
+
+    public class WeaponShootSignal
+    {
+        public Weapon Weapon = null!;
+    }
+
+    public class WeaponHitSignal
+    {
+        public Weapon Weapon = null!;
+        public Enemy Enemy = null!;
+        public int Combo;
+        public int BounceCount;
+    }
+
+    public class WeaponBounceSignal
+    {
+        public Weapon Weapon = null!;
+        public Vector3 Position;
+    }
+
+    public class PlayerGetsHitSignal { }
+
+    public class HitShieldSignal
+    {
+        public Vector3 Position;
+    }
+
+    public class MultiplySignal
+    {
+        public Vector3 Position;
+    }
+}

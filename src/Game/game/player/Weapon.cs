@@ -1,0 +1,5 @@
+namespace Kavari
+{
+    /// <summary>The thrown disc.</summary>
+    public class Weapon : Behaviour { }
+}

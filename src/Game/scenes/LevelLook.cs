@@ -1,0 +1,117 @@
+using Engine.Rendering;
+using Kavari.Scenes.Levels;
+
+namespace Kavari.Scenes
+{
+    public static partial class LevelScene
+    {
+        /// <summary>The level's materials by palette entry and the low-poly meshes its pieces share.</summary>
+        sealed class Look
+        {
+            readonly LevelData _data;
+            readonly Dictionary<(string, bool), Material> _materials = new();
+            readonly Shader _toon = Shader.Find(BuiltinShaders.Toon)!;
+            readonly Shader _outline = Shader.Find(BuiltinShaders.ToonOutline)!;
+            readonly Color _shade;
+
+            public Look(LevelData data)
+            {
+                _data = data;
+                // Shadows take the sky's tint so the world sits in its light.
+                _shade = Color.Lerp(data.Colour(data.sky.top), new Color(0.45f, 0.40f, 0.60f), 0.6f);
+                Glass = new Material(Shader.Find(BuiltinShaders.Sprite)!) { name = "Gate Glass" };
+                Glass.SetColor("_Color", new Color(0.55f, 0.85f, 1f, 0.35f));
+                ShadowMaterial = new Material(Shader.Find(BuiltinShaders.Sprite)!) { name = "Blob Shadow" };
+                ShadowMaterial.SetColor("_Color", new Color(0.15f, 0.10f, 0.25f, 0.25f));
+            }
+
+            public Material Glass { get; }
+
+            /// <summary>The palette entry for the sides of a surface coloured <paramref name="colour"/>.</summary>
+            public string SideOf(string colour) => _data.palette.ContainsKey(colour + "Side") ? colour + "Side" : "floorSide";
+            public Material ShadowMaterial { get; }
+
+            public Material Toon(string colour, bool outline = false)
+            {
+                if (_materials.TryGetValue((colour, outline), out var m)) return m;
+                var c = _data.Colour(colour);
+                m = new Material(outline ? _outline : _toon) { name = $"Toon {colour}" };
+                m.SetColor("_Color", c);
+                m.SetColor("_SColor", Color.Lerp(c, _shade, 0.55f));
+                m.SetColor("_HColor", Color.white);
+                if (outline)
+                {
+                    m.SetColor("_OutlineColor", Color.Lerp(c, Color.black, 0.75f));
+                    m.SetFloat("_Outline", 2.5f);
+                }
+                _materials[(colour, outline)] = m;
+                return m;
+            }
+
+            public readonly Mesh Trunk = Primitives.Cylinder(0.18f, 1.2f, 7);
+            public readonly Mesh Crown = Primitives.Flatten(Primitives.Sphere(1f, 7, 5));
+            public readonly Mesh Cone = Primitives.Flatten(Cones.Make(1.1f, 2.6f, 7));
+            public readonly Mesh Rock = Primitives.Flatten(Primitives.Sphere(0.6f, 6, 4));
+            public readonly Mesh Barrel = Primitives.Flatten(Primitives.Cylinder(0.4f, 1.1f, 9));
+            public readonly Mesh Crate = Primitives.Box(1f);
+            public readonly Mesh Pillar = Primitives.Box(new Vector3(0.9f, 4f, 0.9f));
+            public readonly Mesh Post = Primitives.Box(new Vector3(0.3f, 2.4f, 0.3f));
+            public readonly Mesh Bar = Primitives.Box(new Vector3(3.1f, 0.3f, 0.3f));
+            public readonly Mesh Panel = Primitives.Box(new Vector3(2.5f, 2.1f, 0.05f));
+            public readonly Mesh DoorPost = Primitives.Box(new Vector3(0.5f, 3f, 0.5f));
+            public readonly Mesh DoorLeaf = Primitives.Box(new Vector3(0.67f, 2.6f, 0.25f));
+            public readonly Mesh Stone = Primitives.Flatten(Primitives.Disc(0.22f, 6));
+            public readonly Mesh Ring = Primitives.Flatten(Primitives.Disc(0.9f, 10));
+            public readonly Mesh Legs = Primitives.Flatten(Primitives.Cylinder(0.22f, 0.9f, 8));
+            public readonly Mesh Torso = Primitives.Flatten(Primitives.Capsule(0.3f, 0.9f, 8, 2));
+            public readonly Mesh Head = Primitives.Flatten(Primitives.Sphere(0.26f, 8, 6));
+            public readonly Mesh Disc = Primitives.Cylinder(0.28f, 0.06f, 14);
+            public readonly Mesh Shadow = Primitives.Disc(0.55f, 16);
+
+            public GameObject Solid(string name, Mesh mesh, Material material, Transform? parent)
+            {
+                var go = parent is null ? new GameObject(name) : new GameObject(name, parent);
+                go.AddComponent<MeshFilter>().sharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().sharedMaterial = material;
+                return go;
+            }
+
+            /// <summary>A stand-in character: legs, body and head in one colour, about <paramref name="height"/> × 1.8 tall.</summary>
+            public GameObject Figure(string name, Material material, Transform parent, float height)
+            {
+                var root = new GameObject(name, parent);
+                var body = new GameObject("Model", root.transform);
+                body.transform.localScale = new Vector3(height);
+                Solid("Legs", Legs, material, body.transform).transform.localPosition = new Vector3(0, 0.45f, 0);
+                Solid("Torso", Torso, material, body.transform).transform.localPosition = new Vector3(0, 1.25f, 0);
+                Solid("Head", Head, Toon("skin", outline: true), body.transform).transform.localPosition = new Vector3(0, 1.85f, 0);
+                Solid("Shadow", Shadow, ShadowMaterial, root.transform).transform.localPosition = new Vector3(0, 0.04f, 0);
+                return root;
+            }
+        }
+
+        static class Cones
+        {
+            /// <summary>A cone standing on its base, centred on its mid height.</summary>
+            public static Mesh Make(float radius, float height, int segments)
+            {
+                var v = new List<Vector3>();
+                var t = new List<int>();
+                float h = height * 0.5f;
+                v.Add(new Vector3(0, h, 0));
+                v.Add(new Vector3(0, -h, 0));
+                for (int i = 0; i < segments; i++)
+                {
+                    float a = 2f * MathF.PI * i / segments;
+                    v.Add(new Vector3(MathF.Cos(a) * radius, -h, MathF.Sin(a) * radius));
+                }
+                for (int i = 0; i < segments; i++)
+                {
+                    int a = 2 + i, b = 2 + (i + 1) % segments;
+                    t.AddRange(new[] { 0, b, a, 1, a, b });
+                }
+                return Primitives.FromArrays(v.ToArray(), t.ToArray(), name: "Cone");
+            }
+        }
+    }
+}

@@ -1,0 +1,359 @@
+using Engine.Cameras;
+using Engine.Injection;
+using Engine.Physics;
+using Engine.Rendering;
+using Kavari.Scenes.Levels;
+using Tobrin;
+using Tobrin.PathCreator;
+using Path = Tobrin.PathCreator.Path;
+
+namespace Kavari.Scenes
+{
+    /// <summary>
+    /// Builds a level scene from its level file: the scene context with the level installer, the world
+    /// (sky, fog, light, floors, walls, props, gates, doors), the path baked as the scene stores it, the
+    /// enemy groups, the player on the path and the camera behind and above it.
+    /// </summary>
+    public static partial class LevelScene
+    {
+        /// <summary>Scene names of the levels are their numbers.</summary>
+        public static string SceneName(int level) => level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        /// <summary>Adds a scene "1", "2", ... for each level file, in order.</summary>
+        public static void Register(EngineRuntime runtime)
+        {
+            foreach (var level in LevelFile.Available())
+                runtime.Scenes.AddToBuildList($"Scenes/{SceneName(level)}.scene", scene => Build(scene, level));
+        }
+
+        public static void Build(Scene scene, int level)
+        {
+            var data = LevelFile.Load(level);
+            if (data is null)
+            {
+                Debug.LogError($"LevelScene: level {level} could not be read; a plain road is built instead");
+                data = Fallback();
+            }
+            Build(data, level);
+        }
+
+        /// <summary>The parts of a built level, for tests and tools.</summary>
+        public sealed class Parts
+        {
+            public required SceneContext Context;
+            public required LevelInstaller Installer;
+            public required Path Path;
+            public required PathFollower Follower;
+            public required PlayerPathControl Control;
+            public required Camera Camera;
+            public required VirtualCamera FollowCamera;
+            public required EnemyScoreTracker Enemies;
+        }
+
+        public static Parts Build(LevelData data, int level)
+        {
+            var look = new Look(data);
+
+            var contextObject = new GameObject("SceneContext");
+            var context = contextObject.AddComponent<SceneContext>();
+            var installer = context.AddInstaller<LevelInstaller>();
+            installer.gameConfig = ScriptableObject.CreateInstance<GameConfig>();
+            installer.gameConfig.name = $"GameConfig {level}";
+            installer.gameConfig.playerVariables = data.gameConfig;
+            // The level controller waits for the first press; shipped levels never start by themselves.
+            contextObject.AddComponent<LevelManager>().autoStart = false;
+
+            BuildEnvironment(data, look);
+            var world = new GameObject("World");
+            BuildPieces(data, look, world.transform);
+            BuildProps(data, look, world.transform);
+            BuildGates(data, look, world.transform);
+            BuildDoors(data, look, world.transform);
+
+            var path = BuildPath(data.path!, look);
+            var enemies = BuildGroups(data, look);
+            var (follower, control) = BuildPlayer(data.path!, path, look);
+            var (camera, follow) = BuildCamera(follower.transform);
+
+            return new Parts
+            {
+                Context = context, Installer = installer, Path = path, Follower = follower, Control = control,
+                Camera = camera, FollowCamera = follow, Enemies = enemies,
+            };
+        }
+
+        /// <summary>A short straight road on one floor, used when a level file cannot be read.</summary>
+        internal static LevelData Fallback() => new()
+        {
+            name = "Fallback",
+            palette = new Dictionary<string, string>(LevelData.DefaultPalette),
+            path = new PathData
+            {
+                blocks =
+                {
+                    new BlockData { name = "Road", nodes = { new NodeData { position = new[] { 0f, 0f, 0f } }, new NodeData { position = new[] { 0f, 0f, 30f } } } },
+                },
+            },
+            pieces = { new PieceData { position = new[] { 0f, -1.5f, 14f }, size = new[] { 8f, 3f, 40f } } },
+        };
+
+        // The world
+
+        static void BuildEnvironment(LevelData data, Look look)
+        {
+            var sky = new Material(Shader.Find(BuiltinShaders.SkyGradient)!) { name = "Sky" };
+            sky.SetColor("_SkyColor1", data.Colour(data.sky.top));
+            sky.SetColor("_SkyColor2", data.Colour(data.sky.horizon));
+            sky.SetColor("_SkyColor3", data.Colour(data.sky.bottom));
+            sky.SetFloat("_SkyExponent1", 2.2f);
+            sky.SetFloat("_SkyExponent2", 3.5f);
+            RenderSettings.skybox = sky;
+            RenderSettings.fog = true;
+            RenderSettings.fogMode = FogMode.ExponentialSquared;
+            RenderSettings.fogColor = data.Colour(data.sky.fog);
+            RenderSettings.fogDensity = data.sky.fogDensity;
+            RenderSettings.ambientLight = Color.Lerp(data.Colour(data.sky.top), Color.white, 0.35f) * 0.7f;
+
+            var sun = new GameObject("Directional Light");
+            sun.transform.rotation = LevelFile.Rot(data.sky.lightRotation);
+            var light = sun.AddComponent<Light>();
+            light.color = data.Colour(data.sky.light);
+            light.intensity = data.sky.lightIntensity;
+        }
+
+        static void BuildPieces(LevelData data, Look look, Transform parent)
+        {
+            foreach (var p in data.pieces)
+            {
+                var size = LevelFile.V3(p.size, Vector3.One);
+                var go = new GameObject(p.kind == "floor" ? "Floor" : "Wall", parent);
+                go.transform.SetPositionAndRotation(LevelFile.V3(p.position), LevelFile.Rot(p.rotation));
+                go.tag = p.kind == "floor" ? "Floor" : "Untagged";
+                if (p.kind == "floor" && size.Y > 1.5f)
+                {
+                    // A light top over a darker body reads as a raised platform.
+                    const float cap = 0.35f;
+                    var top = look.Solid("Top", Primitives.Box(new Vector3(size.X, cap, size.Z)), look.Toon(p.color), go.transform);
+                    top.transform.localPosition = new Vector3(0, (size.Y - cap) * 0.5f, 0);
+                    var body = look.Solid("Body", Primitives.Box(new Vector3(size.X - 0.1f, size.Y - cap, size.Z - 0.1f)), look.Toon(look.SideOf(p.color)), go.transform);
+                    body.transform.localPosition = new Vector3(0, -cap * 0.5f, 0);
+                }
+                else look.Solid("Mesh", Primitives.Box(size), look.Toon(p.color), go.transform);
+                go.AddComponent<BoxCollider>().size = size;
+            }
+            foreach (var w in data.walls)
+            {
+                var size = LevelFile.V3(w.size, Vector3.One);
+                var go = look.Solid("Wall", Primitives.Box(size), look.Toon(w.color), parent);
+                go.transform.SetPositionAndRotation(LevelFile.V3(w.position), LevelFile.Rot(w.rotation));
+                go.AddComponent<BoxCollider>().size = size;
+                go.AddComponent<Wall>().showAfter = w.showAfter;
+            }
+        }
+
+        static void BuildProps(LevelData data, Look look, Transform parent)
+        {
+            foreach (var p in data.props)
+            {
+                var root = new GameObject($"Prop {p.kind}", parent);
+                root.transform.SetPositionAndRotation(LevelFile.V3(p.position), LevelFile.Rot(p.rotation));
+                root.transform.localScale = LevelFile.V3(p.scale, Vector3.One);
+                var colour = look.Toon(p.color);
+                switch (p.kind)
+                {
+                    case "tree":
+                        look.Solid("Trunk", look.Trunk, look.Toon("trunk"), root.transform).transform.localPosition = new Vector3(0, 0.6f, 0);
+                        var crown = look.Solid("Crown", look.Crown, colour, root.transform);
+                        crown.transform.localPosition = new Vector3(0, 1.9f, 0);
+                        crown.transform.localScale = new Vector3(1.1f, 1.25f, 1.1f);
+                        break;
+                    case "pine":
+                        look.Solid("Trunk", look.Trunk, look.Toon("trunk"), root.transform).transform.localPosition = new Vector3(0, 0.6f, 0);
+                        look.Solid("Cone", look.Cone, colour, root.transform).transform.localPosition = new Vector3(0, 2.1f, 0);
+                        break;
+                    case "rock":
+                        var rock = look.Solid("Rock", look.Rock, colour, root.transform);
+                        rock.transform.localPosition = new Vector3(0, 0.25f, 0);
+                        rock.transform.localScale = new Vector3(1.2f, 0.7f, 1f);
+                        break;
+                    case "barrel":
+                        look.Solid("Barrel", look.Barrel, colour, root.transform).transform.localPosition = new Vector3(0, 0.55f, 0);
+                        break;
+                    case "pillar":
+                        look.Solid("Pillar", look.Pillar, colour, root.transform).transform.localPosition = new Vector3(0, 2f, 0);
+                        break;
+                    default:
+                        look.Solid("Crate", look.Crate, colour, root.transform).transform.localPosition = new Vector3(0, 0.5f, 0);
+                        break;
+                }
+            }
+        }
+
+        static void BuildGates(LevelData data, Look look, Transform parent)
+        {
+            foreach (var g in data.gates)
+            {
+                var gate = new GameObject($"Gate x{g.multiplier}", parent);
+                gate.transform.SetPositionAndRotation(LevelFile.V3(g.position), LevelFile.Rot(g.rotation));
+                var frame = look.Toon("gate");
+                look.Solid("Post", look.Post, frame, gate.transform).transform.localPosition = new Vector3(-1.4f, 1.2f, 0);
+                look.Solid("Post", look.Post, frame, gate.transform).transform.localPosition = new Vector3(1.4f, 1.2f, 0);
+                look.Solid("Bar", look.Bar, frame, gate.transform).transform.localPosition = new Vector3(0, 2.5f, 0);
+                var panel = look.Solid("Panel", look.Panel, look.Glass, gate.transform);
+                panel.transform.localPosition = new Vector3(0, 1.3f, 0);
+                panel.tag = g.solid ? "Floor" : "Collectible";
+            }
+        }
+
+        static void BuildDoors(LevelData data, Look look, Transform parent)
+        {
+            foreach (var d in data.doors)
+            {
+                var doors = new GameObject($"Doors {d.trigger}", parent);
+                doors.transform.SetPositionAndRotation(LevelFile.V3(d.position), LevelFile.Rot(d.rotation));
+                var frame = look.Toon("gate");
+                look.Solid("Post", look.DoorPost, frame, doors.transform).transform.localPosition = new Vector3(-2.6f, 1.5f, 0);
+                look.Solid("Post", look.DoorPost, frame, doors.transform).transform.localPosition = new Vector3(2.6f, 1.5f, 0);
+                // The leaves slide to local x -1 and +1 when they open; the hinge's scale makes that clear the posts.
+                var hinge = new GameObject("Leaves", doors.transform);
+                hinge.transform.localScale = new Vector3(3.5f, 1f, 1f);
+                var colour = look.Toon(d.color);
+                var left = look.Solid("Left Door", look.DoorLeaf, colour, hinge.transform);
+                left.transform.localPosition = new Vector3(-0.336f, 1.3f, 0);
+                var right = look.Solid("Right Door", look.DoorLeaf, colour, hinge.transform);
+                right.transform.localPosition = new Vector3(0.336f, 1.3f, 0);
+                var opener = doors.AddComponent<DoorOpener>();
+                opener.trigger = d.trigger;
+                opener.leftDoor = left.transform;
+                opener.rightDoor = right.transform;
+            }
+        }
+
+        // The road
+
+        static Path BuildPath(PathData data, Look look)
+        {
+            var path = new GameObject("Path").AddComponent<Path>();
+            path.resolution = data.resolution;
+            path.transitionHeight = data.transitionHeight;
+            for (int b = 0; b < data.blocks.Count; b++)
+            {
+                var bd = data.blocks[b];
+                var block = new GameObject(string.IsNullOrEmpty(bd.name) ? $"Block {b}" : bd.name, path.transform).AddComponent<Block>();
+                for (int n = 0; n < bd.nodes.Count; n++)
+                {
+                    var nd = bd.nodes[n];
+                    var node = new GameObject($"Node {n}", block.transform).AddComponent<Node>();
+                    node.transform.SetPositionAndRotation(LevelFile.V3(nd.position), LevelFile.Rot(nd.rotation));
+                    node.isBezier = nd.bezier;
+                    node.isConnector = nd.connector;
+                    node.isTrigger = nd.trigger.HasValue;
+                    node.triggerIndex = nd.trigger ?? 0;
+                    node.overrideSpeed = nd.speed.HasValue;
+                    node.speedMultiplier = nd.speed ?? 1f;
+                }
+                foreach (var t in bd.targets)
+                    new GameObject("Target", block.transform).AddComponent<Target>().transform.position = LevelFile.V3(t);
+            }
+            if (data.connectors)
+            {
+                path.GetNodes();
+                path.GenerateConnectorNodes();
+            }
+            path.CreateStoredPath();
+
+            // Stepping stones along the walkable stretches, and a ring at each stop.
+            var marks = new GameObject("Road Marks");
+            var positions = path.Positions;
+            for (int k = 0; k < positions.Count; k += 3)
+            {
+                var node = path.GetNode(k);
+                if (node.isConnector || path.GetNextNode(node) is { isConnector: true }) continue;
+                var stone = look.Solid("Stone", look.Stone, look.Toon("path"), marks.transform);
+                stone.transform.position = positions[k] + new Vector3(0, 0.02f, 0);
+            }
+            foreach (var node in path.Nodes)
+            {
+                if (!node.isTrigger) continue;
+                var ring = look.Solid($"Stop {node.triggerIndex}", look.Ring, look.Toon("accent"), marks.transform);
+                ring.transform.position = node.Position + new Vector3(0, 0.03f, 0);
+            }
+            return path;
+        }
+
+        static EnemyScoreTracker BuildGroups(LevelData data, Look look)
+        {
+            var tracker = new GameObject("Enemies").AddComponent<EnemyScoreTracker>();
+            foreach (var g in data.groups)
+            {
+                var group = new GameObject($"Group {g.trigger}", tracker.transform);
+                for (int i = 0; i < g.enemies.Count; i++)
+                {
+                    var e = g.enemies[i];
+                    var body = look.Figure($"Enemy {e.kind}", look.Toon("enemy", outline: true), group.transform, 1.1f);
+                    body.transform.SetPositionAndRotation(LevelFile.V3(e.position), LevelFile.Rot(e.rotation));
+                    body.AddComponent<Enemy>();
+                }
+                foreach (var h in g.hostages)
+                {
+                    var body = look.Figure("Hostage", look.Toon("hostage", outline: true), group.transform, 0.9f);
+                    body.transform.SetPositionAndRotation(LevelFile.V3(h.position), LevelFile.Rot(h.rotation));
+                }
+            }
+            return tracker;
+        }
+
+        static (PathFollower, PlayerPathControl) BuildPlayer(PathData data, Path path, Look look)
+        {
+            var player = new GameObject("Player");
+            player.transform.position = path.Positions.Count > 0 ? path.Positions[0] : Vector3.Zero;
+            var follower = player.AddComponent<PathFollower>();
+            follower.path = path;
+            follower.moveSpeed = data.follower.moveSpeed;
+            follower.lookSpeed = data.follower.lookSpeed;
+            follower.lookFollow = data.follower.lookFollow;
+            follower.loop = data.follower.loop;
+            var control = player.AddComponent<PlayerPathControl>();
+            control.PathFollower = follower;
+            player.AddComponent<PlayerRotation>();
+
+            // Until the character kit arrives the body is a simple toon figure; its upper half carries the aim.
+            var colour = look.Toon("player", outline: true);
+            var legs = look.Solid("Legs", look.Legs, colour, player.transform);
+            legs.transform.localPosition = new Vector3(0, 0.45f, 0);
+            var upper = new GameObject("Upper Body", player.transform);
+            upper.transform.localPosition = new Vector3(0, 0.9f, 0);
+            var aim = upper.AddComponent<PlayerAim>();
+            var changer = player.AddComponent<PlayerAimChanger>();
+            changer.PlayerAim = aim;
+            changer.PathFollower = follower;
+            look.Solid("Torso", look.Torso, colour, upper.transform).transform.localPosition = new Vector3(0, 0.35f, 0);
+            look.Solid("Head", look.Head, look.Toon("skin", outline: true), upper.transform).transform.localPosition = new Vector3(0, 0.95f, 0);
+            var hand = look.Solid("Disc", look.Disc, look.Toon("accent"), upper.transform);
+            hand.transform.localPosition = new Vector3(0.45f, 0.45f, 0.25f);
+            hand.transform.localRotation = Mathx.Euler(80f, 0, 0);
+            var shadow = look.Solid("Shadow", look.Shadow, look.ShadowMaterial, player.transform);
+            shadow.transform.localPosition = new Vector3(0, 0.04f, 0);
+            return (follower, control);
+        }
+
+        static (Camera, VirtualCamera) BuildCamera(Transform player)
+        {
+            var main = new GameObject("Main Camera") { tag = "MainCamera" };
+            var camera = main.AddComponent<Camera>();
+            camera.fieldOfView = 60f;
+            camera.farClipPlane = 250f;
+            main.AddComponent<CameraBrain>().defaultBlend = 0.5f;
+
+            var rig = new GameObject("Follow Camera");
+            var follow = rig.AddComponent<VirtualCamera>();
+            follow.followOffset = new Vector3(0f, 8.5f, -8f);
+            follow.damping = new Vector3(0.35f, 0.5f, 0.25f);
+            follow.lens.FieldOfView = 60f;
+            follow.Follow = player;
+            rig.transform.SetPositionAndRotation(player.position + follow.followOffset, Mathx.Euler(40f, 0f, 0f));
+            main.transform.SetPositionAndRotation(rig.transform.position, rig.transform.rotation);
+            return (camera, follow);
+        }
+    }
+}
