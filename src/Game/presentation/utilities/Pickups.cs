@@ -34,6 +34,22 @@ namespace Kavari
 
     /// <summary>Marks water objects by name; nothing reads it.</summary>
     public class WaterTag : Behaviour { }
+
+    /// <summary>Shows or hides every currency collectible below it (active children only) when created.</summary>
+    public class GemsController : Behaviour
+    {
+        public bool useGems = true;
+#pragma warning disable CS0169 // injected for the template's wiring; no step reads it
+        [Inject(Optional = true)] GameConfig? _gameConfig;
+#pragma warning restore CS0169
+        public CurrencyTag[] _currencyTags = Array.Empty<CurrencyTag>();
+
+        protected override void Awake()
+        {
+            _currencyTags = GetComponentsInChildren<CurrencyTag>(includeInactive: false);
+            foreach (var tag in _currencyTags) tag.gameObject.SetActive(useGems);
+        }
+    }
 }
 
 namespace Tobrin
