@@ -14,6 +14,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["check-png"] = CheckPng.Run,
         ["physics"] = PhysicsBench.Run,
+        ["disc-storm"] = DiscStormBench.Run,
         ["slice"] = SliceBench.Run,
         ["effects"] = EffectsBench.Run,
     };

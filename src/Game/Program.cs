@@ -36,7 +36,7 @@ public static class Program
         }
 
         var host = new EngineHost(options, backend);
-        return host.Run(GameBootstrap.Configure);
+        return host.Run(runtime => GameBootstrap.Configure(runtime, options));
     }
 }
 

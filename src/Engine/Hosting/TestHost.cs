@@ -35,6 +35,8 @@ public sealed class TestHost : IDisposable
             InMemoryPreferences = inMemoryPreferences,
         });
         Dt = dt;
+        // The layer table is process-wide; every test starts from the built-in names.
+        Engine.Maths.LayerTable.Reset();
     }
 
     public EngineRuntime Runtime { get; }

@@ -36,6 +36,11 @@ namespace Kavari
             Container.Bind<SplineFollower>().FromComponentSibling();
             Container.Bind<TrailRenderer>().FromComponentSibling();
             Container.Bind<Enemy>().FromComponentSibling();
+            Container.Bind<Player>().FromComponentInHierarchy(includeInactive: true).AsSingle();
+            Container.Bind<WeaponShooter>().FromComponentInHierarchy(includeInactive: true).AsSingle();
+            Container.Bind<PlayerHand>().FromComponentInChildren(includeInactive: false);
+            Container.Bind<EnemyStats>().FromComponentSibling();
+            Container.Bind<EnemySlice>().FromComponentSibling();
 
             Container.DeclareSignal<SplineTriggerSignal>().OptionalSubscriber();
             Container.DeclareSignal<EnemiesTriggerCompleteSignal>().OptionalSubscriber();

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Injection;
 using Engine.Storage;
 using Orvane.Analytics;
@@ -14,9 +15,14 @@ public static class GameBootstrap
     public const string GameSettingsPath = "Tobrin/GameSettings";
     public const string GeneralSettingsPath = "Tobrin/GeneralSettings";
 
-    public static void Configure(EngineRuntime runtime)
+    public static void Configure(EngineRuntime runtime) => Configure(runtime, null);
+
+    /// <summary>As <see cref="Configure(EngineRuntime)"/>; with <c>--autoplay</c> a bot plays through the pointer.</summary>
+    public static void Configure(EngineRuntime runtime, HostOptions? options)
     {
         runtime.MakeCurrent();
+        GameLayers.Setup();
+        if (options is { Autoplay: true }) runtime.InputSource = new AutoplayBot(runtime.InputSource, options.Seed ?? 7);
         GameScenes.Register(runtime);
 
         var gameSettings = LoadOrCreate<GameSettings>(GameSettingsPath);

@@ -25,5 +25,6 @@ public static partial class GameScenes
         runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{SliceCheckScene.Name}.scene", SliceCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{FxCheckScene.Name}.scene", FxCheckScene.Build);
+        DiscCheckScene.Register(runtime);
     }
 }

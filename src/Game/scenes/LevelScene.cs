@@ -140,6 +140,7 @@ namespace Kavari.Scenes
                 }
                 else look.Solid("Mesh", Primitives.Box(size), look.Toon(p.color), go.transform);
                 go.AddComponent<BoxCollider>().size = size;
+                GameLayers.SetLayerRecursively(go, GameLayers.Ground);
             }
             foreach (var w in data.walls)
             {
@@ -148,6 +149,7 @@ namespace Kavari.Scenes
                 go.transform.SetPositionAndRotation(LevelFile.V3(w.position), LevelFile.Rot(w.rotation));
                 go.AddComponent<BoxCollider>().size = size;
                 go.AddComponent<Wall>().showAfter = w.showAfter;
+                GameLayers.SetLayerRecursively(go, GameLayers.Ground);
             }
         }
 
@@ -155,6 +157,13 @@ namespace Kavari.Scenes
         {
             foreach (var p in data.props)
             {
+                if (p.sliceable)
+                {
+                    if (p.kind is not ("crate" or "barrel" or "vase"))
+                        Debug.LogWarning($"LevelScene: a {p.kind} cannot be cut; it is built as a crate");
+                    GamePrefabs.BuildProp(parent, p.kind, LevelFile.V3(p.position), LevelFile.Rot(p.rotation), LevelFile.V3(p.scale, Vector3.One), data.Colour(p.color));
+                    continue;
+                }
                 var root = new GameObject($"Prop {p.kind}", parent);
                 root.transform.SetPositionAndRotation(LevelFile.V3(p.position), LevelFile.Rot(p.rotation));
                 root.transform.localScale = LevelFile.V3(p.scale, Vector3.One);
@@ -192,17 +201,7 @@ namespace Kavari.Scenes
         static void BuildGates(LevelData data, Look look, Transform parent)
         {
             foreach (var g in data.gates)
-            {
-                var gate = new GameObject($"Gate x{g.multiplier}", parent);
-                gate.transform.SetPositionAndRotation(LevelFile.V3(g.position), LevelFile.Rot(g.rotation));
-                var frame = look.Toon("gate");
-                look.Solid("Post", look.Post, frame, gate.transform).transform.localPosition = new Vector3(-1.4f, 1.2f, 0);
-                look.Solid("Post", look.Post, frame, gate.transform).transform.localPosition = new Vector3(1.4f, 1.2f, 0);
-                look.Solid("Bar", look.Bar, frame, gate.transform).transform.localPosition = new Vector3(0, 2.5f, 0);
-                var panel = look.Solid("Panel", look.Panel, look.Glass, gate.transform);
-                panel.transform.localPosition = new Vector3(0, 1.3f, 0);
-                panel.tag = g.solid ? "Floor" : "Collectible";
-            }
+                GamePrefabs.BuildGate(parent, LevelFile.V3(g.position), LevelFile.Rot(g.rotation), g.multiplier, g.solid);
         }
 
         static void BuildDoors(LevelData data, Look look, Transform parent)
@@ -292,12 +291,17 @@ namespace Kavari.Scenes
                     var e = g.enemies[i];
                     var body = look.Figure($"Enemy {e.kind}", look.Toon("enemy", outline: true), group.transform, 1.1f);
                     body.transform.SetPositionAndRotation(LevelFile.V3(e.position), LevelFile.Rot(e.rotation));
+                    body.AddComponent<EnemyStats>();
+                    body.AddComponent<EnemySlice>();
                     body.AddComponent<Enemy>();
+                    GameLayers.SetLayerRecursively(body, GameLayers.Enemies);
                 }
                 foreach (var h in g.hostages)
                 {
                     var body = look.Figure("Hostage", look.Toon("hostage", outline: true), group.transform, 0.9f);
                     body.transform.SetPositionAndRotation(LevelFile.V3(h.position), LevelFile.Rot(h.rotation));
+                    body.AddComponent<Victim>().enemySlice = body.AddComponent<EnemySlice>();
+                    GameLayers.SetLayerRecursively(body, GameLayers.Enemies);
                 }
             }
             return tracker;
@@ -317,21 +321,16 @@ namespace Kavari.Scenes
             control.PathFollower = follower;
             player.AddComponent<PlayerRotation>();
 
-            // Until the character kit arrives the body is a simple toon figure; its upper half carries the aim.
-            var colour = look.Toon("player", outline: true);
-            var legs = look.Solid("Legs", look.Legs, colour, player.transform);
-            legs.transform.localPosition = new Vector3(0, 0.45f, 0);
+            // The upper half carries the aim; the character hangs from it so it turns as it aims.
             var upper = new GameObject("Upper Body", player.transform);
             upper.transform.localPosition = new Vector3(0, 0.9f, 0);
             var aim = upper.AddComponent<PlayerAim>();
             var changer = player.AddComponent<PlayerAimChanger>();
             changer.PlayerAim = aim;
             changer.PathFollower = follower;
-            look.Solid("Torso", look.Torso, colour, upper.transform).transform.localPosition = new Vector3(0, 0.35f, 0);
-            look.Solid("Head", look.Head, look.Toon("skin", outline: true), upper.transform).transform.localPosition = new Vector3(0, 0.95f, 0);
-            var hand = look.Solid("Disc", look.Disc, look.Toon("accent"), upper.transform);
-            hand.transform.localPosition = new Vector3(0.45f, 0.45f, 0.25f);
-            hand.transform.localRotation = Mathx.Euler(80f, 0, 0);
+            var body = new GameObject("Body", upper.transform);
+            body.transform.localPosition = new Vector3(0, -0.9f, 0);
+            GamePrefabs.BuildPlayer(player, body.transform);
             var shadow = look.Solid("Shadow", look.Shadow, look.ShadowMaterial, player.transform);
             shadow.transform.localPosition = new Vector3(0, 0.04f, 0);
             return (follower, control);

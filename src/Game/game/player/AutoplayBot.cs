@@ -1,0 +1,89 @@
+using Engine.Input;
+using Engine.Rendering;
+using Tobrin;
+
+namespace Kavari
+{
+    /// <summary>
+    /// Plays the game for soak and smoke runs: it presses to start a level, then, at a human pace, taps
+    /// where a throw would hit the nearest live target ahead of the player (an enemy, a whole prop or a
+    /// ready gate). It sits in front of the real input and adds its presses to what the player does.
+    /// </summary>
+    public sealed class AutoplayBot : IInputSource
+    {
+        readonly IInputSource _inner;
+        readonly System.Random _random;
+        float _wait = 1f;
+        bool _releaseNext;
+        Vector2 _lastTap;
+
+        /// <summary>Seconds between taps: a human pace.</summary>
+        public float MinInterval = 0.7f, MaxInterval = 1.3f;
+
+        /// <summary>How far ahead of the player a target may stand.</summary>
+        public float Reach = 30f;
+
+        public int Taps { get; private set; }
+
+        public AutoplayBot(IInputSource inner, int seed = 7)
+        {
+            _inner = inner;
+            _random = new System.Random(seed);
+        }
+
+        public void Poll(InputState state)
+        {
+            _inner.Poll(state);
+            if (_releaseNext)
+            {
+                _releaseNext = false;
+                state.SetPointerPosition(_lastTap);
+                state.ReleaseButton(0);
+                return;
+            }
+            _wait -= Time.unscaledDeltaTime > 0 ? Time.unscaledDeltaTime : 1f / 60f;
+            if (_wait > 0f) return;
+            if (NextTap() is not { } screen) { _wait = 0.25f; return; }
+            _lastTap = screen;
+            state.SetPointerPosition(screen);
+            state.PressButton(0);
+            _releaseNext = true;
+            Taps++;
+            _wait = MinInterval + (float)_random.NextDouble() * (MaxInterval - MinInterval);
+        }
+
+        Vector2? NextTap()
+        {
+            var camera = Camera.main;
+            var level = EngineObject.FindObjectOfType<LevelManagerBase>();
+            var shooter = EngineObject.FindObjectOfType<WeaponShooter>();
+            if (!camera.IsAlive() || shooter is null) return null;
+            // Before the start any press starts the level; the middle of the screen lands on the road.
+            if (level is not null && level.State == GameState.WaitingToStart)
+                return new Vector2(camera!.pixelWidth * 0.5f, camera.pixelHeight * 0.4f);
+            if (level is not null && level.State != GameState.Running) return null;
+            if (shooter.ActiveWeapon is null || !shooter.CanShoot) return null;
+            if (NearestTarget(shooter.transform.position) is not { } target) return null;
+            var s = camera!.WorldToScreenPoint(target);
+            if (s.Z <= 0f || s.X < 0 || s.Y < 0 || s.X > camera.pixelWidth || s.Y > camera.pixelHeight) return null;
+            return new Vector2(s.X, s.Y);
+        }
+
+        Vector3? NearestTarget(Vector3 from)
+        {
+            Vector3? best = null;
+            float bestDz = float.MaxValue;
+            void Consider(Vector3 p)
+            {
+                float dz = p.Z - from.Z;
+                if (dz > 1.5f && dz < Reach && dz < bestDz) { bestDz = dz; best = p; }
+            }
+            foreach (var e in EngineObject.FindObjectsOfType<Enemy>()) Consider(e.transform.position + new Vector3(0, 1f, 0));
+            foreach (var p in EngineObject.FindObjectsOfType<ObjectSliced>())
+                if (!p.IsDead) Consider(p.transform.position + new Vector3(0, 0.5f, 0));
+            foreach (var g in EngineObject.FindObjectsOfType<DiscMultiplier>())
+                if (g.CanMultiply) Consider(g.transform.position);
+            return best;
+        }
+    }
+}
