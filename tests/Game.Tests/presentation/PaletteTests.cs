@@ -139,7 +139,8 @@ public class PaletteTests
     [Fact]
     public void Several_setups_choose_the_first_with_an_error_and_none_gives_an_error()
     {
-        using var host = new TestHost();
+        var empty = Directory.CreateTempSubdirectory("kavari-nopalette").FullName;
+        using var host = new TestHost(contentDir: empty);
         Assert.Null(ProjectColorSetup.Instance);
         Assert.True(host.HasLog(LogType.Error,
             "[SingletonSettingsAsset] Something is wrong. Can't find the object - com.tobrin.colorassistant.ProjectColorSetup. Make sure it's on the Resources folder."));
@@ -149,6 +150,23 @@ public class PaletteTests
         Assert.Same(a, ProjectColorSetup.Instance);
         Assert.True(host.HasLog(LogType.Error,
             "[SingletonSettingsAsset] You have more than 1 object of type - com.tobrin.colorassistant.ProjectColorSetup. Choosing first."));
+        Directory.Delete(empty, true);
+    }
+
+    [Fact]
+    public void The_shipped_setup_and_palettes_give_a_colour_for_every_id()
+    {
+        using var host = new TestHost();
+        var setup = ProjectColorSetup.Instance!;
+        var ids = setup.paletteSettings!.colorIds;
+        Assert.NotEmpty(ids);
+        foreach (var name in new[] { "Sunset", "Mint", "Dusk" })
+        {
+            var palette = Engine.Storage.Resources.Load<ColorPalette>("ColorAssistant/Palettes/" + name)!;
+            Assert.Equal(ids, palette.colorProperties.Select(p => p.colorId));
+            Assert.Same(setup.paletteSettings, palette.settings);
+        }
+        Assert.Empty(host.Logs);
     }
 
     [Fact]
