@@ -167,12 +167,13 @@ public sealed class RenderTexture : Texture
 /// <summary>A region of a texture drawn as a picture (UI images, sprite renderers).</summary>
 public sealed class Sprite : EngineObject
 {
-    Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         this.texture = texture;
         this.rect = rect;
         this.pivot = pivot;
         this.pixelsPerUnit = pixelsPerUnit;
+        this.border = border;
         name = texture.name;
     }
 
@@ -186,13 +187,20 @@ public sealed class Sprite : EngineObject
 
     public float pixelsPerUnit { get; }
 
+    /// <summary>Edges kept unstretched when the sprite is drawn sliced, in pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; }
+
     /// <summary>The region as texture coordinates 0..1.</summary>
     public Rect uvRect => new(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
 
-    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) =>
+        Create(texture, rect, pivot, pixelsPerUnit, Vector4.Zero);
+
+    /// <summary>A sprite with slicing borders (left, bottom, right, top pixels).</summary>
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        return new Sprite(texture, rect, pivot, pixelsPerUnit);
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border);
     }
 
     /// <summary>The whole texture, centred pivot.</summary>

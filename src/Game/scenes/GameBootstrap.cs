@@ -24,6 +24,7 @@ public static class GameBootstrap
         GameLayers.Setup();
         if (options is { Autoplay: true }) runtime.InputSource = new AutoplayBot(runtime.InputSource, options.Seed ?? 7);
         GameScenes.Register(runtime);
+        Engine.Debugging.DebugOptionsPanel.AddOptions(new DebugOptions());
 
         var gameSettings = LoadOrCreate<GameSettings>(GameSettingsPath);
         var generalSettings = LoadOrCreate<GeneralSettings>(GeneralSettingsPath);

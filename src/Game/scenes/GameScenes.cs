@@ -27,5 +27,9 @@ public static partial class GameScenes
         runtime.Scenes.AddToBuildList($"Scenes/{FxCheckScene.Name}.scene", FxCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{PaletteCheckScene.Name}.scene", PaletteCheckScene.Build);
         DiscCheckScene.Register(runtime);
+        runtime.Scenes.AddToBuildList($"Scenes/{InputCheckScene.Name}.scene", InputCheckScene.Build);
+        runtime.Scenes.AddToBuildList($"Scenes/{UiCheckScene.Name}.scene", UiCheckScene.Build);
+        runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.Name}.scene", RunnerCheckScene.Build);
+        runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.OptionsName}.scene", RunnerCheckScene.BuildWithOptions);
     }
 }

@@ -1,0 +1,64 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A list of listeners called in the order they were added. A listener that throws is logged and the
+/// others still run; listeners added or removed while it fires take effect from the next firing.
+/// Listeners are never copied with an object.
+/// </summary>
+public sealed class UIEvent
+{
+    readonly List<Action> _listeners = new();
+
+    public int listenerCount => _listeners.Count;
+
+    public void AddListener(Action listener) { if (listener is not null) _listeners.Add(listener); }
+
+    /// <summary>Removes the last registration of this delegate (by equality); nothing when it is absent.</summary>
+    public void RemoveListener(Action listener)
+    {
+        int i = _listeners.LastIndexOf(listener);
+        if (i >= 0) _listeners.RemoveAt(i);
+    }
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        if (_listeners.Count == 0) return;
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}
+
+/// <summary>A listener list with one argument (see <see cref="UIEvent"/>).</summary>
+public sealed class UIEvent<T>
+{
+    readonly List<Action<T>> _listeners = new();
+
+    public int listenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener) { if (listener is not null) _listeners.Add(listener); }
+
+    public void RemoveListener(Action<T> listener)
+    {
+        int i = _listeners.LastIndexOf(listener);
+        if (i >= 0) _listeners.RemoveAt(i);
+    }
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        if (_listeners.Count == 0) return;
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}

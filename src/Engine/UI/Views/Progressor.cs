@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Tweening;
+
+namespace Engine.UI.Views;
+
+/// <summary>
+/// A progress indicator from 0 to 1. It drives a filled image (a bar or a radial, by the image's fill
+/// method), a bar rectangle whose right anchor follows the value, and a percentage label, any of which
+/// may be absent. <see cref="SetValue"/> animates towards the value when <see cref="animateValue"/> is on.
+/// </summary>
+public sealed class Progressor : Behaviour
+{
+    public Image? fillImage;
+    public RectTransform? fillBar;
+    public Text? label;
+    /// <summary>Format of the label; {0} is the rounded percentage.</summary>
+    public string labelFormat = "{0}%";
+    public bool animateValue = true;
+    public float animationDuration = 0.25f;
+    public Ease ease = Ease.OutQuad;
+
+    [SerializeField] float _value;
+    float _target;
+    Tween? _tween;
+
+    public UIEvent<float> onValueChanged { get; } = new();
+
+    /// <summary>The value shown now.</summary>
+    public float value => _value;
+
+    /// <summary>The value last asked for.</summary>
+    public float targetValue => _target;
+
+    public void SetValue(float v)
+    {
+        v = Clean(v);
+        _target = v;
+        _tween?.Kill();
+        _tween = null;
+        if (!animateValue || animationDuration <= 0f) { Apply(v); return; }
+        _tween = Tweens.To(() => _value, Apply, v, animationDuration).SetEase(ease).SetUpdate(true).SetTarget(this);
+    }
+
+    public void SetValueInstant(float v)
+    {
+        v = Clean(v);
+        _target = v;
+        _tween?.Kill();
+        _tween = null;
+        Apply(v);
+    }
+
+    static float Clean(float v) => float.IsNaN(v) ? 0f : Mathx.Clamp01(v);
+
+    void Apply(float v)
+    {
+        bool changed = v != _value;
+        _value = v;
+        if (fillImage.IsAlive()) fillImage!.fillAmount = v;
+        if (fillBar.IsAlive())
+        {
+            fillBar!.anchorMin = new Vector2(0f, fillBar.anchorMin.Y);
+            fillBar.anchorMax = new Vector2(v, fillBar.anchorMax.Y);
+        }
+        if (label.IsAlive())
+            label!.text = string.Format(CultureInfo.InvariantCulture, labelFormat, (int)MathF.Round(v * 100f));
+        if (changed) onValueChanged.Invoke(v);
+    }
+
+    protected internal override void Awake() => Apply(_value);
+}

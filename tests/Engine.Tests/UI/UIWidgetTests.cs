@@ -1,0 +1,159 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.UI;
+using Engine.UI.Views;
+using Xunit;
+using static Engine.Tests.UI.UIHost;
+
+namespace Engine.Tests.UI;
+
+public class UIWidgetTests
+{
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(1.7f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void Fill_amount_stays_within_zero_and_one(float set, float expected)
+    {
+        using var host = new Engine.Hosting.TestHost();
+        Image img = null!;
+        host.LoadScene("fill", _ => img = new GameObject("i").AddComponent<Image>());
+        img.fillAmount = set;
+        Assert.Equal(expected, img.fillAmount);
+    }
+
+    [Theory]
+    // min, max, whole numbers, value set, value kept
+    [InlineData(0f, 1f, false, 0.4f, 0.4f)]
+    [InlineData(0f, 1f, false, 2f, 1f)]
+    [InlineData(0f, 1f, false, -1f, 0f)]
+    [InlineData(10f, 20f, false, 5f, 10f)]
+    [InlineData(0f, 10f, true, 3.6f, 4f)]
+    [InlineData(5f, 5f, false, 7f, 5f)]
+    public void Slider_values_are_clamped_to_the_range(float min, float max, bool whole, float set, float kept)
+    {
+        using var host = new Engine.Hosting.TestHost();
+        Slider s = null!;
+        host.LoadScene("slider", _ => s = new GameObject("s").AddComponent<Slider>());
+        s.minValue = min;
+        s.maxValue = max;
+        s.wholeNumbers = whole;
+        s.value = set;
+        Assert.Equal(kept, s.value, 5);
+        Assert.InRange(s.normalizedValue, 0f, 1f);
+    }
+
+    [Fact]
+    public void Slider_reports_only_real_changes_and_moves_its_fill()
+    {
+        Slider s = null!;
+        RectTransform fill = null!;
+        using var ui = new UIHost(540, 960, root =>
+        {
+            var track = Node(root, "Track", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(400, 40));
+            track.gameObject.AddComponent<Image>(); // the background catches the pointer
+            s = track.gameObject.AddComponent<Slider>();
+            var area = Node(track.transform, "Fill Area", Vector2.Zero, Vector2.One, new(0.5f), Vector2.Zero, Vector2.Zero);
+            fill = Node(area.transform, "Fill", Vector2.Zero, Vector2.One, new(0.5f), Vector2.Zero, Vector2.Zero);
+            fill.gameObject.AddComponent<Image>();
+            s.fillRect = fill;
+        });
+        var seen = new List<float>();
+        s.onValueChanged.AddListener(seen.Add);
+        s.value = 0.25f;
+        s.value = 0.25f;
+        s.value = 3f;
+        s.SetValueWithoutNotify(0.5f);
+        Assert.Equal(new[] { 0.25f, 1f }, seen);
+        Assert.Equal(new Vector2(0.5f, 1f), fill.anchorMax);
+        Assert.Equal(100f, fill.GetScreenRect().width, 3); // half of 400 units at scale 0.5
+
+        // Pressing on the track sets the value from the pointer.
+        ui.Host.Tap(new Vector2(270 + 50, 480));
+        ui.Host.Step(2);
+        Assert.Equal(0.75f, s.value, 3);
+        s.interactable = false;
+        ui.Host.Tap(new Vector2(270 - 100, 480));
+        ui.Host.Step(2);
+        Assert.Equal(0.75f, s.value, 3);
+    }
+
+    [Fact]
+    public void Interface_tweens_reach_their_values_and_die_with_their_target()
+    {
+        Image img = null!;
+        Slider slider = null!;
+        CanvasGroup group = null!;
+        RectTransform rt = null!;
+        using var ui = new UIHost(540, 960, root =>
+        {
+            img = Box(root, "Star", 100, 100);
+            img.type = ImageType.Filled;
+            img.fillAmount = 0f;
+            slider = new GameObject("Slider", root).AddComponent<Slider>();
+            group = new GameObject("Group", root).AddComponent<CanvasGroup>();
+            rt = img.rectTransform;
+        });
+        img.DOFillAmount(1f, 0.5f);
+        slider.DOValue(0.4f, 0.5f);
+        group.DOFade(0.6f, 0.1f);
+        rt.DOAnchorPos(new Vector2(100, 50), 0.5f);
+        ui.Host.StepSeconds(0.25f);
+        Assert.InRange(img.fillAmount, 0.1f, 0.95f);
+        ui.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, img.fillAmount);
+        Assert.Equal(0.4f, slider.value, 5);
+        Assert.Equal(0.6f, group.alpha, 5);
+        Assert.Equal(new Vector2(100, 50), rt.anchoredPosition);
+
+        img.DOFillAmount(0f, 1f);
+        ui.Host.Step();
+        EngineObject.Destroy(img.gameObject);
+        ui.Host.StepSeconds(1.1f);
+        Assert.DoesNotContain(ui.Host.Logs, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void Progressor_fills_its_image_and_label_animated_or_at_once()
+    {
+        Progressor p = null!;
+        Image radial = null!;
+        Text label = null!;
+        using var ui = new UIHost(540, 960, root =>
+        {
+            radial = Box(root, "Ring", 200, 200);
+            radial.type = ImageType.Filled;
+            label = new GameObject("Label", root).AddComponent<Text>();
+            p = new GameObject("Progress", root).AddComponent<Progressor>();
+            p.fillImage = radial;
+            p.label = label;
+            p.animationDuration = 0.25f;
+        });
+        ui.Host.Step();
+        Assert.Equal(0f, radial.fillAmount);
+        Assert.Equal("0%", label.text);
+
+        p.SetValue(0.4f);
+        Assert.Equal(0f, p.value);
+        Assert.Equal(0.4f, p.targetValue);
+        ui.Host.StepSeconds(0.3f);
+        Assert.Equal(0.4f, radial.fillAmount, 5);
+        Assert.Equal("40%", label.text);
+
+        p.SetValueInstant(7f);
+        Assert.Equal(1f, radial.fillAmount);
+        Assert.Equal("100%", label.text);
+    }
+
+    [Fact]
+    public void Text_wraps_at_word_breaks_to_the_width()
+    {
+        static float Measure(string s) => s.Length * 10f;
+        Assert.Equal("LEVEL 4", Text.WrapText("LEVEL 4", 100f, Measure));
+        Assert.Equal("tap to\nstart the\nlevel", Text.WrapText("tap to start the level", 90f, Measure));
+        Assert.Equal("unbreakableword\nx", Text.WrapText("unbreakableword x", 50f, Measure));
+        Assert.Equal("a b\nc", Text.WrapText("a b\nc", 1000f, Measure));
+    }
+}
