@@ -1,4 +1,5 @@
 using Engine.Effects;
+using Engine.UI.Views;
 using Kavari;
 using Tobrin;
 
@@ -108,12 +109,19 @@ public class FeedbackManagerTests
     [Fact]
     public void An_interface_message_buzzes_only_when_it_carries_a_source_object()
     {
+        int before = UIMessageBus.SubscriberCount;
+        using (new FeedbackFixture(true, "Nice!")) Assert.Equal(before + 1, UIMessageBus.SubscriberCount);
+        Assert.Equal(before, UIMessageBus.SubscriberCount);   // the process-wide bus lets go when the scene ends
+
         using var f = new FeedbackFixture(true, "Nice!");
-        f.Manager.OnMessage("ViewShown", null);
-        f.Manager.OnMessage(null, new GameObject("button"));
+        UIMessageBus.Publish(UIMessageType.ViewShown, "WinUI");
         Assert.Empty(f.Log);
-        f.Manager.OnMessage("ButtonClicked", new GameObject("button"));
+        UIMessageBus.Publish(UIMessageType.ButtonClicked, "Next", new GameObject("Next"));
         Assert.Equal(new[] { "haptic Success" }, f.Log);
+
+        f.Manager.enabled = false;
+        UIMessageBus.Publish(UIMessageType.ButtonClicked, "Next", new GameObject("Next"));
+        Assert.Single(f.Log);
     }
 
     [Fact]

@@ -1,16 +1,11 @@
 using com.tobrin.colorassistant;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.UI;
 
 namespace Game.Tests.Presentation;
 
 public class PaletteTests
 {
-    sealed class FakeGraphic : Behaviour, IColorTarget
-    {
-        public Color color { get; set; } = Color.white;
-    }
-
     static readonly Color Red = new(1, 0, 0, 1), Blue = new(0, 0, 1, 1), Sand = new(0.9f, 0.8f, 0.5f, 1);
 
     static ColorPalette Palette(params (string Id, Color Color)[] entries)
@@ -42,12 +37,12 @@ public class PaletteTests
     {
         using var host = new TestHost();
         Setup(Palette(("ground", Red), ("ground", Blue)));
-        FakeGraphic graphic = null!;
+        Image graphic = null!;
         UIColorPaletteSetter setter = null!;
         host.LoadScene("s", _ =>
         {
             setter = Setter<UIColorPaletteSetter>(id, "Title");
-            graphic = setter.gameObject.AddComponent<FakeGraphic>();
+            graphic = setter.gameObject.AddComponent<Image>();
         });
         Assert.Equal(Color.white, graphic.color);      // never coloured on creation
 
@@ -218,11 +213,11 @@ public class PaletteTests
     {
         using var host = new TestHost();
         var setup = Setup(null!);
-        FakeGraphic graphic = null!;
+        Image graphic = null!;
         host.LoadScene("s", _ =>
         {
             var s = Setter<UIColorPaletteSetter>("ground");
-            graphic = s.gameObject.AddComponent<FakeGraphic>();
+            graphic = s.gameObject.AddComponent<Image>();
             new GameObject("picker").AddComponent<Tobrin.RandomPalettePicker>();
         });
         host.Step(2);

@@ -1,6 +1,7 @@
 using Engine.Devices;
 using Engine.Effects;
 using Engine.Injection;
+using Engine.UI.Views;
 using Tobrin;
 
 namespace Kavari
@@ -44,6 +45,7 @@ namespace Kavari
             _signalBus.Subscribe<LevelFailSignal>(LevelFail);
             _signalBus.Subscribe<CurrencyAddPopupSignal>(CurrencyAdd);
             _signalBus.Subscribe<CrossedWinSignal>(CrossedWin);
+            UIMessageBus.Subscribe(OnMessage);
             _signalBus.Subscribe<EnemySlicedSignal>(OnEnemySliced);
             _signalBus.Subscribe<ShootableSlicedSignal>(OnShootableSliced);
             _signalBus.Subscribe<WeaponShootSignal>(OnWeaponShoot);
@@ -60,6 +62,7 @@ namespace Kavari
             _signalBus.TryUnsubscribe<LevelFailSignal>(LevelFail);
             _signalBus.TryUnsubscribe<CurrencyAddPopupSignal>(CurrencyAdd);
             _signalBus.TryUnsubscribe<CrossedWinSignal>(CrossedWin);
+            UIMessageBus.Unsubscribe(OnMessage);
             _signalBus.TryUnsubscribe<EnemySlicedSignal>(OnEnemySliced);
             _signalBus.TryUnsubscribe<ShootableSlicedSignal>(OnShootableSliced);
             _signalBus.TryUnsubscribe<WeaponShootSignal>(OnWeaponShoot);
@@ -97,9 +100,9 @@ namespace Kavari
         void CrossedWin() => PlayRequired(crossedWinFb, nameof(crossedWinFb));
 
         /// <summary>An interface event: a tap on an element (a message with a source object) buzzes.</summary>
-        public void OnMessage(object? message, GameObject? source)
+        void OnMessage(UIMessage? message)
         {
-            if (message is null || !source.IsAlive()) return;
+            if (message is null || !message.source.IsAlive()) return;
             Haptic(HapticTypes.Success);
         }
 

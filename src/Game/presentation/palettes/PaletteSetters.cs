@@ -1,5 +1,5 @@
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.UI;
 
 namespace com.tobrin.colorassistant
 {
@@ -75,11 +75,11 @@ namespace com.tobrin.colorassistant
     /// <summary>Colours the interface graphic on its object.</summary>
     public class UIColorPaletteSetter : RendererPaletteBase
     {
-        public IColorTarget? _graphic;
+        public Graphic? _graphic;
 
         public override void SetPaletteColor()
         {
-            _graphic = GetComponent<IColorTarget>();
+            _graphic = GetComponent<Graphic>();
             if (_graphic is null)
             {
                 Debug.LogWarning($"UIColorPaletteSetter on {gameObject.name} has no graphic");
