@@ -17,6 +17,7 @@ public static class Program
         ["disc-storm"] = DiscStormBench.Run,
         ["slice"] = SliceBench.Run,
         ["effects"] = EffectsBench.Run,
+        ["presentation"] = PresentationBench.Run,
         ["ui"] = UiBench.Run,
         ["item-store"] = ItemStoreBench.Run,
     };

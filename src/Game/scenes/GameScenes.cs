@@ -25,6 +25,7 @@ public static partial class GameScenes
         runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{SliceCheckScene.Name}.scene", SliceCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{FxCheckScene.Name}.scene", FxCheckScene.Build);
+        runtime.Scenes.AddToBuildList($"Scenes/{PaletteCheckScene.Name}.scene", PaletteCheckScene.Build);
         DiscCheckScene.Register(runtime);
         runtime.Scenes.AddToBuildList($"Scenes/{InputCheckScene.Name}.scene", InputCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{UiCheckScene.Name}.scene", UiCheckScene.Build);
