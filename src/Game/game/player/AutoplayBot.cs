@@ -57,6 +57,8 @@ namespace Kavari
             var camera = Camera.main;
             var level = EngineObject.FindObjectOfType<LevelManagerBase>();
             var shooter = EngineObject.FindObjectOfType<WeaponShooter>();
+            // An end screen waiting for its button: press it, so the run goes on to the next level or a retry.
+            if (EndScreenButton() is { } button) return button;
             if (!camera.IsAlive() || shooter is null) return null;
             // Before the start any press starts the level; the middle of the screen lands on the road.
             if (level is not null && level.State == GameState.WaitingToStart)
@@ -67,6 +69,22 @@ namespace Kavari
             var s = camera!.WorldToScreenPoint(target);
             if (s.Z <= 0f || s.X < 0 || s.Y < 0 || s.X > camera.pixelWidth || s.Y > camera.pixelHeight) return null;
             return new Vector2(s.X, s.Y);
+        }
+
+        static Vector2? EndScreenButton()
+        {
+            var win = EngineObject.FindObjectOfType<WinUI>();
+            if (win is not null && win.NextButtonReady) return ButtonCentre(win.winButton);
+            var lose = EngineObject.FindObjectOfType<LoseUI>();
+            if (lose is not null && lose.RetryButtonReady) return ButtonCentre(lose.loadNextButton);
+            return null;
+        }
+
+        static Vector2? ButtonCentre(Engine.UI.Button button)
+        {
+            // Wait until the button has finished growing in.
+            if (button.transform.localScale.X < 0.99f) return null;
+            return Engine.UI.RectTransform.Of(button.gameObject).GetScreenRect().center;
         }
 
         Vector3? NearestTarget(Vector3 from)
