@@ -228,7 +228,9 @@ public static class UiSceneBuilder
         var di = dot.gameObject.AddComponent<Image>();
         di.sprite = UISprites.Circle(128);
         di.raycastTarget = false;
-        var tip = Label(hint, "Text", "TAP TO THROW", 76, Color.white, TextAnchor.MiddleCenter, new(0, -90), new(700, 90));
+        var tipPill = Place(hint, "Tip", new(0.5f), new(0, -95), new(560, 100));
+        Rounded(tipPill, Glass, 50).raycastTarget = false;
+        var tip = Label(tipPill, "Text", "TAP TO THROW", 64, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new(540, 90));
         tip.shadowColor = TextShadow;
     }
 
