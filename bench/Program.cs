@@ -17,7 +17,9 @@ public static class Program
         ["disc-storm"] = DiscStormBench.Run,
         ["slice"] = SliceBench.Run,
         ["effects"] = EffectsBench.Run,
+        ["presentation"] = PresentationBench.Run,
         ["ui"] = UiBench.Run,
+        ["item-store"] = ItemStoreBench.Run,
     };
 
     public static int Main(string[] args)

@@ -25,6 +25,7 @@ namespace Kavari
             Container.Bind<AnalyticsManager>().FromInstance(analytics).AsSingle();
             Container.QueueForInject(analytics);
             Container.Bind<GameConfig>().FromInstance(gameConfig).AsSingle();
+            Container.Bind<ConfettiTag>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.Bind<LevelManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.Bind<ClipPlayer>().FromComponentSibling();
             Container.Bind<Rigidbody>().FromComponentSibling();

@@ -43,6 +43,7 @@ public static class GameBootstrap
             new GameObject("GameManager", ctx.transform).AddComponent<GameManager>();
             new GameObject("LevelLoader", ctx.transform).AddComponent<LevelLoader>();
             ctx.AddInstaller(installer);
+            Tobrin.Items.ItemsSetup.AddTo(ctx);
             ctx.AddInstaller(ScriptableObject.CreateInstance<OrvaneAnalyticsInstaller>());
         });
     }

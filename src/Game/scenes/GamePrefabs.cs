@@ -40,6 +40,13 @@ namespace Kavari.Scenes
             return go;
         }
 
+        // Worn items: disc skins and hats from the shop's catalogue.
+
+        const int DiscSkinType = 0, HatType = 1;
+
+        static Tobrin.Items.Item[] ShopItemsOfType(int typeId) =>
+            Tobrin.Items.ItemCatalogue.LoadShipped().ShopItems().Where(i => i.itemType?.typeId == typeId).ToArray();
+
         // The disc
 
         /// <summary>The disc template of the current runtime (made once): model with spin, trail, two colliders, body, blade and bounce sound.</summary>
@@ -60,9 +67,12 @@ namespace Kavari.Scenes
             root.AddComponent<DiscBlade>().enabled = false;
 
             var model = new GameObject("Model", root.transform);
-            var rim = Solid("Rim", Primitives.Cylinder(0.3f, 0.07f, 32), Toon("Disc Rim", new Color(0.98f, 0.78f, 0.18f), outline: true), model.transform);
-            Solid("Hub", Primitives.Cylinder(0.13f, 0.09f, 20), Toon("Disc Hub", new Color(0.95f, 0.36f, 0.28f)), model.transform);
-            _ = rim;
+            // The plain disc shows while no disc skin is worn.
+            var plain = new GameObject("Default Skin", model.transform);
+            Solid("Rim", Primitives.Cylinder(0.3f, 0.07f, 32), Toon("Disc Rim", new Color(0.98f, 0.78f, 0.18f), outline: true), plain.transform);
+            Solid("Hub", Primitives.Cylinder(0.13f, 0.09f, 20), Toon("Disc Hub", new Color(0.95f, 0.36f, 0.28f)), plain.transform);
+            var skins = ShopItemsOfType(DiscSkinType);
+            if (skins.Length > 0) Tobrin.Items.ItemVisuals.AddDiscSkins(model, skins[0].itemType!, skins, plain);
             var spin = model.AddComponent<AutoRotate>();
             spin.enabled = false;
 
@@ -117,6 +127,9 @@ namespace Kavari.Scenes
             shooter.weaponHolder = h.Skeleton.Sockets[HumanoidRig.PropSocket];
             shooter.weaponTemplate = DiscTemplate();
             shooter.clickableMask = GameLayers.ClickableMask;
+
+            var hats = ShopItemsOfType(HatType);
+            if (hats.Length > 0) Tobrin.Items.ItemVisuals.AddHats(h.Skeleton.Sockets[HumanoidRig.AccessorySocket].gameObject, hats[0].itemType!, hats);
 
             var player = root.AddComponent<Player>();
             player.playerHead = h.Skeleton[HumanBone.Head];

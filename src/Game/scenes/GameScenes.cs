@@ -25,6 +25,7 @@ public static partial class GameScenes
         runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{SliceCheckScene.Name}.scene", SliceCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{FxCheckScene.Name}.scene", FxCheckScene.Build);
+        runtime.Scenes.AddToBuildList($"Scenes/{PaletteCheckScene.Name}.scene", PaletteCheckScene.Build);
         DiscCheckScene.Register(runtime);
         runtime.Scenes.AddToBuildList($"Scenes/{InputCheckScene.Name}.scene", InputCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{UiCheckScene.Name}.scene", UiCheckScene.Build);
@@ -32,5 +33,7 @@ public static partial class GameScenes
         runtime.Scenes.AddToBuildList($"Scenes/{HudCheckScene.LoseName}.scene", HudCheckScene.BuildLose);
         runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.Name}.scene", RunnerCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.OptionsName}.scene", RunnerCheckScene.BuildWithOptions);
+        Tobrin.Items.ItemsCheckScene.Register(runtime);
+        Tobrin.Items.ShopCheckScene.Register(runtime);
     }
 }

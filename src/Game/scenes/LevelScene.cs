@@ -74,6 +74,7 @@ namespace Kavari.Scenes
             var enemies = BuildGroups(data, look);
             var (follower, control) = BuildPlayer(data.path!, path, look);
             var (camera, follow) = BuildCamera(follower.transform);
+            BuildPresentation(camera, follow);
 
             return new Parts
             {

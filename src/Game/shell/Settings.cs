@@ -61,37 +61,22 @@ namespace Tobrin
         /// <summary>Switches the main camera's grey-scale pass to match <see cref="grayScale"/>.</summary>
         public void GreyscaleUpdate()
         {
-            var pass = MainCameraComponent<IShellColorPass>(p => p.PassKind == ShellColorPassKind.Depth);
-            if (pass is not null) pass.PassEnabled = grayScale;
+            var pass = MainCameraComponent<RenderDepth>();
+            if (pass is not null) pass.enabled = grayScale;
         }
 
         /// <summary>Switches the main camera's colour pass to match <see cref="colorShifter"/> and copies the three values.</summary>
         public void ColorShifterUpdate()
         {
-            var pass = MainCameraComponent<IShellColorPass>(p => p.PassKind == ShellColorPassKind.BrightnessSaturationContrast);
+            var pass = MainCameraComponent<RenderBSC>();
             if (pass is null) return;
-            pass.PassEnabled = colorShifter;
-            pass.SetValues(brightness, saturation, contrast);
+            pass.enabled = colorShifter;
+            pass.brightness = brightness;
+            pass.saturation = saturation;
+            pass.contrast = contrast;
         }
 
-        static T? MainCameraComponent<T>(Func<T, bool>? match = null) where T : class
-        {
-            var cam = Camera.main;
-            if (cam is null) return null;
-            foreach (var c in cam.GetComponents<T>())
-                if (match is null || match(c)) return c;
-            return null;
-        }
-    }
-
-    /// <summary>The two colour passes the visual settings switch (implemented by the presentation layer).</summary>
-    public enum ShellColorPassKind { Depth, BrightnessSaturationContrast }
-
-    public interface IShellColorPass
-    {
-        ShellColorPassKind PassKind { get; }
-        bool PassEnabled { get; set; }
-        void SetValues(float brightness, float saturation, float contrast);
+        static T? MainCameraComponent<T>() where T : class => Camera.main?.GetComponent<T>();
     }
 
     /// <summary>Product data and the level settings.</summary>
