@@ -244,7 +244,7 @@ public static class UiSceneBuilder
         win.view = view;
         Dim(viewRt);
 
-        var panel = Place(viewRt, "Victory Panel", new(0.5f), new(0, -40), new(900, 1120));
+        var panel = Place(viewRt, "Victory Panel", new(0.5f), new(0, -40), new(900, 1500));
         win.victoryPnl = panel.gameObject;
         Shadowed(panel, Color.white, 60, 30);
 
@@ -278,20 +278,24 @@ public static class UiSceneBuilder
         }
 
         // The score panel: kills and score, counted up, then coins into the currency icon.
-        var scoreRt = Place(panel, "Score Panel", new(0.5f), new(0, -70), new(760, 380));
+        var scoreRt = Place(panel, "Score Panel", new(0.5f), new(0, 180), new(760, 300));
         Rounded(scoreRt, new Color(0.95f, 0.95f, 0.99f), 40).raycastTarget = false;
         var final = scoreRt.gameObject.AddComponent<FinalScoreUI>();
-        Label(scoreRt, "Score Caption", "SCORE", 44, Muted, TextAnchor.MiddleCenter, new(0, 130), new(600, 60));
-        final.scoreText = Label(scoreRt, "Score", "0", 120, Ink, TextAnchor.MiddleCenter, new(0, 40), new(700, 130));
-        var killsRow = Place(scoreRt, "Kills", new(0.5f), new(0, -110), new(420, 96));
+        Label(scoreRt, "Score Caption", "SCORE", 44, Muted, TextAnchor.MiddleCenter, new(0, 105), new(600, 60));
+        final.scoreText = Label(scoreRt, "Score", "0", 110, Ink, TextAnchor.MiddleCenter, new(0, 25), new(700, 120));
+        var killsRow = Place(scoreRt, "Kills", new(0.5f), new(0, -90), new(420, 96));
         Rounded(killsRow, Track, 48).raycastTarget = false;
         var killIcon = Place(killsRow, "Icon", new(0f, 0.5f), new(56, 0), new(70, 70));
         EnemyIcon(killIcon);
         final.entityText = Label(killsRow, "Count", "x0", 60, Ink, TextAnchor.MiddleCenter, new(36, 0), new(300, 90));
-        var coinStart = Place(scoreRt, "Coin Start", new(0.5f), new(0, 40), new(10, 10));
+        var coinStart = Place(scoreRt, "Coin Start", new(0.5f), new(0, 25), new(10, 10));
         final.currencyTransform = coinStart.transform;
         final.finalCurrencyTransform = currencyIcon;
         final.currencyTemplate = CoinTemplate("Spray Coin", 64);
+
+        // The item progression, a second end-of-level panel.
+        var nextItem = Tobrin.Items.NextItemPanel.Build(panel.transform, new Vector2(0, -180));
+        Rounded(RectTransform.Of(nextItem.gameObject), new Color(0.95f, 0.95f, 0.99f), 40).raycastTarget = false;
 
         var next = BigButton(panel, "Next Button", new(0.5f, 0f), new(0, 90), new(560, 160), "NEXT", Green, GreenDark);
         next.gameObject.AddComponent<ScaleInOnEnable>();

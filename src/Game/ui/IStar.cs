@@ -13,6 +13,6 @@ namespace Tobrin
         void Prepare(int entityScore, int currentScore);
 
         /// <summary>Plays the panel; <paramref name="onComplete"/> may be called once the panel has done its part, or never.</summary>
-        void Show(Action? onComplete);
+        void Show(Action? onComplete = null);
     }
 }

@@ -97,7 +97,7 @@ public class ScreenTests
         w.Visual.showWinUIAfter = 0.5f;
         w.Storage.CurrentLevel = 4;
         w.Storage.TotalEntities = 10;
-        w.Load();
+        w.Load(withItemPanel: true);
         var win = w.Find<WinUI>();
         var final = w.Find<FinalScoreUI>();
         var stars = w.Find<StarManager>().GetComponentsInChildren<Star>(true);

@@ -27,12 +27,18 @@ sealed class UiWorld : IDisposable
 
     public List<T> Record<T>() => _level.Record<T>();
 
-    /// <summary>Loads the interface scene; <paramref name="before"/> runs after it is built, before it activates.</summary>
-    public UiWorld Load(Action? before = null)
+    /// <summary>
+    /// Loads the interface scene; <paramref name="before"/> runs after it is built, before it activates.
+    /// The next-item panel (which may pay for an item as it loads) is left out unless asked for.
+    /// </summary>
+    public UiWorld Load(Action? before = null, bool withItemPanel = false)
     {
         Host.LoadScene("UI under test", scene =>
         {
             UiSceneBuilder.Build(scene);
+            if (!withItemPanel)
+                foreach (var panel in EngineObject.FindObjectsOfType<Tobrin.Items.ItemUnlockableView>(includeInactive: true))
+                    EngineObject.DestroyImmediate(panel.gameObject);
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };
             Camera = cam.AddComponent<Camera>();
             before?.Invoke();
