@@ -40,6 +40,8 @@ namespace Kavari
             Container.Bind<PlayerHand>().FromComponentInChildren(includeInactive: false);
             Container.Bind<EnemyStats>().FromComponentSibling();
             Container.Bind<EnemySlice>().FromComponentSibling();
+            Container.Bind<AccessoryPicker>().FromComponentsInChildren(excludeSelf: true, includeInactive: false).WhenInjectedInto<EnemyCharacter>();
+            Container.Bind<AccessoryBase>().FromComponentsInChildren(excludeSelf: true, includeInactive: true).WhenInjectedInto<AccessoryPicker>();
 
             Container.DeclareSignal<SplineTriggerSignal>().OptionalSubscriber();
             Container.DeclareSignal<EnemiesTriggerCompleteSignal>().OptionalSubscriber();
