@@ -344,8 +344,9 @@ namespace Kavari
             body.useGravity = false;
             body.isKinematic = true;
             body.mass = 0.2f;
+            // Larger than the ball: a tap near it counts.
             var col = root.AddComponent<SphereCollider>();
-            col.radius = 0.3f;
+            col.radius = 0.55f;
             col.isTrigger = true;
             Solid("Ball", Primitives.Sphere(0.22f, 16, 10), Toon("Projectile", new Color(0.75f, 0.3f, 0.95f), outline: true), root.transform);
             var shootable = root.AddComponent<EnemyShootable>();
