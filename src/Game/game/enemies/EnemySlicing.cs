@@ -71,6 +71,11 @@ namespace Kavari
             var w = animator.IsAlive() ? animator!.angularVelocity : Vector3.Zero;
             ConvertHalf(negative, v, w);
             ConvertHalf(positive, v, w);
+            // Parts the plane crossed stand in both halves; they must not push each other apart.
+            var pos = positive.GetComponentsInChildren<Collider>();
+            foreach (var a in negative.GetComponentsInChildren<Collider>())
+                foreach (var b in pos)
+                    Physics.IgnoreCollision(a, b);
         }
 
         void ConvertHalf(GameObject half, Vector3 v, Vector3 w)
