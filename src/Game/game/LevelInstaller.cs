@@ -41,6 +41,10 @@ namespace Kavari
             Container.Bind<PlayerHand>().FromComponentInChildren(includeInactive: false);
             Container.Bind<EnemyStats>().FromComponentSibling();
             Container.Bind<EnemySlice>().FromComponentSibling();
+            Container.Bind<RagdollHolder>().FromComponentSibling();
+            Container.Bind<EnemySensor>().FromComponentSibling();
+            Container.Bind<AccessoryBase>().FromComponentsInChildren(excludeSelf: true, includeInactive: true);
+            Container.Bind<AccessoryPicker>().FromComponentsInChildren(excludeSelf: true, includeInactive: false);
 
             Container.DeclareSignal<SplineTriggerSignal>().OptionalSubscriber();
             Container.DeclareSignal<EnemiesTriggerCompleteSignal>().OptionalSubscriber();

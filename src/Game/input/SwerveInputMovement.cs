@@ -2,17 +2,15 @@ using Engine.Injection;
 
 namespace Tobrin
 {
-    /// <summary>Slides a target sideways with the swerve input, within ±<see cref="moveMax"/>, while a level runs.</summary>
-    public class SwerveInputMovement : Behaviour
+    /// <summary>What both swerve movers share: the target, the injected input and bus, and level gating.</summary>
+    public abstract class SwerveMoverBase : Behaviour
     {
-        /// <summary>The object that is moved.</summary>
+        /// <summary>The object that is moved or turned.</summary>
         public Transform target = null!;
-        [Inject] ISwerveInput _swerveInput = null!;
+        [Inject] protected ISwerveInput _swerveInput = null!;
         [Inject] SignalBus _signalBus = null!;
         bool _canMove;
         public float slideSensitivity = 0.5f;
-        /// <summary>Local units either side of the centre.</summary>
-        public float moveMax = 2f;
         bool _warned;
 
         protected override void OnEnable()
@@ -40,11 +38,30 @@ namespace Tobrin
             if (!_canMove || _swerveInput is null) return;
             if (!target.IsAlive())
             {
-                if (!_warned) Debug.LogWarning($"{name}: SwerveInputMovement has no target; nothing moves", this);
+                if (!_warned) Debug.LogWarning($"{name}: {GetType().Name} has no target; nothing {Verb}", this);
                 _warned = true;
                 return;
             }
-            float a = _swerveInput.MoveFactor.X * Time.deltaTime * slideSensitivity;
+            Apply(_swerveInput.MoveFactor.X * Time.deltaTime * slideSensitivity);
+        }
+
+        /// <summary>"moves" or "turns", for the missing-target line.</summary>
+        protected abstract string Verb { get; }
+
+        /// <summary>Applies this frame's swerve amount to the target.</summary>
+        protected abstract void Apply(float amount);
+    }
+
+    /// <summary>Slides a target sideways with the swerve input, within ±<see cref="moveMax"/>, while a level runs.</summary>
+    public class SwerveInputMovement : SwerveMoverBase
+    {
+        /// <summary>Local units either side of the centre.</summary>
+        public float moveMax = 2f;
+
+        protected override string Verb => "moves";
+
+        protected override void Apply(float a)
+        {
             // The bound is tested on the carrier's own position: the same as the target's when it sits on it.
             float x = transform.localPosition.X;
             if (x + a > moveMax || x + a < -moveMax) return;

@@ -29,6 +29,8 @@ public static partial class GameScenes
         DiscCheckScene.Register(runtime);
         runtime.Scenes.AddToBuildList($"Scenes/{InputCheckScene.Name}.scene", InputCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{UiCheckScene.Name}.scene", UiCheckScene.Build);
+        runtime.Scenes.AddToBuildList($"Scenes/{HudCheckScene.WinName}.scene", HudCheckScene.BuildWin);
+        runtime.Scenes.AddToBuildList($"Scenes/{HudCheckScene.LoseName}.scene", HudCheckScene.BuildLose);
         runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.Name}.scene", RunnerCheckScene.Build);
         runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.OptionsName}.scene", RunnerCheckScene.BuildWithOptions);
         Tobrin.Items.ItemsCheckScene.Register(runtime);

@@ -287,25 +287,50 @@ namespace Kavari.Scenes
             foreach (var g in data.groups)
             {
                 var group = new GameObject($"Group {g.trigger}", tracker.transform);
+                group.AddComponent<EnemiesTrigger>().trigger = g.trigger;
+                // Hostages first, so the shooters aiming at them can name them.
+                var hostages = new List<Victim>();
+                foreach (var h in g.hostages)
+                    hostages.Add(EnemyPrefabs.BuildHostage(group.transform, LevelFile.V3(h.position), LevelFile.Rot(h.rotation), h.underThreat, h.help));
                 for (int i = 0; i < g.enemies.Count; i++)
                 {
                     var e = g.enemies[i];
-                    var body = look.Figure($"Enemy {e.kind}", look.Toon("enemy", outline: true), group.transform, 1.1f);
-                    body.transform.SetPositionAndRotation(LevelFile.V3(e.position), LevelFile.Rot(e.rotation));
-                    body.AddComponent<EnemyStats>();
-                    body.AddComponent<EnemySlice>();
-                    body.AddComponent<Enemy>();
-                    GameLayers.SetLayerRecursively(body, GameLayers.Enemies);
-                }
-                foreach (var h in g.hostages)
-                {
-                    var body = look.Figure("Hostage", look.Toon("hostage", outline: true), group.transform, 0.9f);
-                    body.transform.SetPositionAndRotation(LevelFile.V3(h.position), LevelFile.Rot(h.rotation));
-                    body.AddComponent<Victim>().enemySlice = body.AddComponent<EnemySlice>();
-                    GameLayers.SetLayerRecursively(body, GameLayers.Enemies);
+                    var spec = EnemySpecOf(e, hostages, $"groups[trigger {g.trigger}].enemies[{i}]");
+                    EnemyPrefabs.BuildEnemy(group.transform, spec, LevelFile.V3(e.position), LevelFile.Rot(e.rotation), $"Enemy {i} {spec.kind}");
                 }
             }
             return tracker;
+        }
+
+        static EnemySpec EnemySpecOf(EnemyData e, List<Victim> hostages, string field)
+        {
+            var kind = e.kind switch
+            {
+                "walker" => e.shield ? EnemyKind.Shielded : EnemyKind.Walker,
+                "shielded" => EnemyKind.Shielded,
+                "shooter" => EnemyKind.Shooter,
+                _ => EnemyKind.Walker,
+            };
+            if (e.kind is not ("walker" or "shielded" or "shooter"))
+                Debug.LogWarning($"LevelScene: {field}: unknown enemy kind '{e.kind}'; a walker is built");
+            var spec = new EnemySpec
+            {
+                kind = kind, isStatic = e.isStatic, moveSpeed = e.moveSpeed, rotationSpeed = e.rotationSpeed,
+                canMove = e.canMove, canRotate = e.canRotate, shootAfterActivation = e.shootAfterActivation,
+                shootableSpeed = e.shootableSpeed, canShoot = e.canShoot, rotateToTarget = e.rotateToTarget,
+                shooterRotationSpeed = e.shooterRotationSpeed, shieldHealth = e.shieldHealth, maxSliceCount = e.maxSliceCount,
+                convertToRagdoll = e.convertToRagdoll, weapon = e.weapon, marker = e.marker,
+            };
+            if (e.shootTarget == "victim")
+            {
+                if (e.victim >= 0 && e.victim < hostages.Count)
+                {
+                    spec.shootTarget = ShootTarget.Victim;
+                    spec.victimTarget = hostages[e.victim];
+                }
+                else Debug.LogWarning($"LevelScene: {field}: the group has no hostage {e.victim}; the shooter aims at the player");
+            }
+            return spec;
         }
 
         static (PathFollower, PlayerPathControl) BuildPlayer(PathData data, Path path, Look look)

@@ -58,11 +58,11 @@ public class LevelFileTests
             { "path": { "blocks": [ { "nodes": [ { "position": [0, 0, 0], "trigger": 0 }, { "position": [0, 0, 10] } ] } ] },
               "future": 1, "palette": { "floor": "#336699" },
               "pieces": [ { "position": [0, 0, 0], "color": "floor" }, { "position": [0, 0, 0], "color": "lava" } ],
-              "groups": [ { "trigger": 0, "enemies": [ { "position": [0, 0, 5], "weapon": "axe" } ] } ] }
+              "groups": [ { "trigger": 0, "enemies": [ { "position": [0, 0, 5], "mood": "grumpy" } ] } ] }
             """, "open.json");
 
         Assert.NotNull(level);
-        Assert.Equal("axe", (string?)level!.groups[0].enemies[0].more["weapon"]);
+        Assert.Equal("grumpy", (string?)level!.groups[0].enemies[0].more["mood"]);
         Assert.Equal(Color.FromBytes(0x33, 0x66, 0x99), level.Colour(level.pieces[0].color));
         Assert.Equal(Color.gray, level.Colour(level.pieces[1].color));
         Assert.True(host.HasLog(LogType.Warning, "field 'pieces[1].color': 'lava' is neither a colour nor a palette entry"));

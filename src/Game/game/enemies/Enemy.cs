@@ -1,20 +1,165 @@
+using Engine.Input;
 using Engine.Injection;
 using Engine.Physics;
+using Tobrin;
 
 namespace Kavari
 {
-    // The enemy side of the disc's contacts. The disc writes the slice records and calls the stats, the
-    // projectile and the shield; the enemies' own behaviour (groups, death, scoring, shields' health) builds
-    // on these types.
+    /// <summary>A switchable part of an enemy: on when its group wakes it, off when it dies.</summary>
+    public interface IEnemyFeature
+    {
+        void Activate();
+        void Deactivate();
+    }
 
-    /// <summary>An enemy's root component.</summary>
+    /// <summary>What an enemy's face shows.</summary>
+    public enum Reaction
+    {
+        None = 0,
+        Normal = 1,
+        Hit = 2,
+        Happy = 3,
+    }
+
+    /// <summary>
+    /// One enemy group: woken by the path stop with its number, complete 1 s after its last enemy died and its
+    /// last projectile was knocked out. Completions are never cancelled, so a group can report more than once.
+    /// </summary>
+    public class EnemiesTrigger : Behaviour
+    {
+        public const float CompleteDelay = 1f;
+
+        [Inject(Optional = true)] SignalBus? _signalBus = null;
+        [Inject(Optional = true)] GameConfig? _gameConfig = null;
+
+        public int trigger;
+
+        readonly List<Enemy> _enemies = new();
+        readonly List<EnemyShootable> _enemyShootables = new();
+        bool _isActive;
+
+        public int Trigger => trigger;
+        public List<Enemy> Enemies => _enemies;
+        public bool IsActive => _isActive;
+        internal IReadOnlyList<EnemyShootable> Shootables => _enemyShootables;
+
+        protected override void OnEnable() => _signalBus?.Subscribe<SplineTriggerSignal>(OnTriggerCrossed);
+
+        protected override void OnDisable() => _signalBus?.TryUnsubscribe<SplineTriggerSignal>(OnTriggerCrossed);
+
+        protected override void Start()
+        {
+            _enemies.Clear();
+            _enemies.AddRange(GetComponentsInChildren<Enemy>());
+        }
+
+        protected override void Update()
+        {
+            if (!Input.GetKeyDown(KeyCode.N) || !_isActive) return;
+            foreach (var enemy in _enemies.ToList())
+                if (enemy.IsAlive()) enemy.SetDead();
+            TriggerComplete();
+        }
+
+        public void OnTriggerCrossed(SplineTriggerSignal signal)
+        {
+            if (signal.Trigger != trigger) return;
+            _isActive = true;
+            if (_enemies.Count == 0)
+            {
+                Debug.Log("Trigger Complete");
+                Invoke(nameof(TriggerComplete), _gameConfig?.playerVariables.waitTimeBeforeTrigger ?? 0f);
+            }
+            foreach (var enemy in _enemies.ToList())
+                if (enemy.IsAlive()) enemy.Init();
+        }
+
+        public void RemoveEnemy(Enemy enemy)
+        {
+            if (!_enemies.Remove(enemy)) return;
+            CheckComplete();
+        }
+
+        public void AddShootable(EnemyShootable shootable)
+        {
+            if (!_enemyShootables.Contains(shootable)) _enemyShootables.Add(shootable);
+        }
+
+        public void RemoveShootable(EnemyShootable shootable)
+        {
+            _enemyShootables.Remove(shootable);
+            CheckComplete();
+        }
+
+        public void CheckComplete()
+        {
+            if (_enemies.Count == 0 && _enemyShootables.Count == 0) Invoke(nameof(TriggerComplete), CompleteDelay);
+        }
+
+        public void TriggerComplete()
+        {
+            _isActive = false;
+            _signalBus?.Fire(new EnemiesTriggerCompleteSignal { Trigger = trigger });
+        }
+    }
+
+    /// <summary>An enemy's root: wakes its features with its group and runs its death once.</summary>
     public class Enemy : Behaviour
     {
-        [Inject] EnemyStats _enemyStats = null!;
-        [Inject] EnemySlice _enemySlice = null!;
+        public const float DestroyDelay = 10f;
 
-        public EnemyStats EnemyStats => _enemyStats;
-        public EnemySlice EnemySlice => _enemySlice;
+        public bool isStatic;
+
+        [Inject(Optional = true)] GameConfig? _gameConfig = null;
+        [Inject(Optional = true)] SignalBus? _signalBus = null;
+        [Inject(Optional = true)] EnemyStats? _enemyStats = null;
+        [Inject(Optional = true)] EnemySlice? _enemySlice = null;
+
+        IEnemyFeature[] _enemyFeaturesSibling = Array.Empty<IEnemyFeature>();
+        EnemiesTrigger? _enemiesTrigger;
+        bool _active;
+        bool _isDead;
+        EnemyColors? _enemyColors;
+        EnemyAnimator? _enemyAnimator;
+
+        /// <summary>Run at the death, after the death signal.</summary>
+        public event Action? onDead;
+
+        // Components added in code without a container still find their siblings.
+        public EnemyStats EnemyStats => _enemyStats.IsAlive() ? _enemyStats! : (_enemyStats = GetComponent<EnemyStats>())!;
+        public EnemySlice EnemySlice => _enemySlice.IsAlive() ? _enemySlice! : (_enemySlice = GetComponent<EnemySlice>())!;
+        public EnemyColors? EnemyColors => _enemyColors;
+        public bool IsDead => _isDead;
+        public bool IsActive => _active;
+        internal GameConfig? Config => _gameConfig;
+
+        protected override void Start()
+        {
+            _enemyFeaturesSibling = GetComponents<IEnemyFeature>();
+            _enemiesTrigger = GetComponentInParent<EnemiesTrigger>();
+            _enemyColors = GetComponentInChildren<EnemyColors>();
+            _enemyAnimator = GetComponentInChildren<EnemyAnimator>();
+            if (_enemyAnimator is null) return;
+            if (isStatic) _enemyAnimator.SetTaunt();
+            else _enemyAnimator.SetIdle();
+        }
+
+        public void Init()
+        {
+            _active = true;
+            foreach (var f in _enemyFeaturesSibling) f.Activate();
+        }
+
+        public void SetDead()
+        {
+            if (_isDead) return;
+            _isDead = true;
+            foreach (var f in _enemyFeaturesSibling) f.Deactivate();
+            if (_enemiesTrigger.IsAlive()) _enemiesTrigger!.RemoveEnemy(this);
+            _signalBus?.Fire(new EnemySlicedSignal { Enemy = this, Position = EnemySlice.IsAlive() ? EnemySlice.SlicePosition : Vector3.Zero, Active = _active });
+            onDead?.Invoke();
+            Destroy(gameObject, DestroyDelay);
+        }
     }
 
     /// <summary>Where, and from which horizontal direction, the disc last touched an enemy or a hostage.</summary>
@@ -27,60 +172,34 @@ namespace Kavari
         public Vector3 SliceDirection { get => _sliceDirection; set => _sliceDirection = value; }
     }
 
-    /// <summary>An enemy's perfect-cut and killer-disc bookkeeping.</summary>
-    public class EnemyStats : Behaviour
+    /// <summary>The enemy's touch collider; it goes with the death so no disc reaches the dead enemy through it.</summary>
+    public class EnemySensor : Behaviour, IEnemyFeature
     {
-        /// <summary>The head trigger of the enemy's character.</summary>
-        public Collider? perfectTrigger;
+        public Collider? touchCollider;
 
-        bool _perfectSliced;
-        Weapon? _killedBy;
-        int _discBounceCount;
+        public void Activate() { }
 
-        public bool PerfectSliced => _perfectSliced;
-        public Weapon? KilledBy => _killedBy.IsAlive() ? _killedBy : null;
-        public int DiscBounceCount => _discBounceCount;
-
-        /// <summary>Marks the kill perfect once, when <paramref name="trigger"/> is the head trigger; the trigger is then switched off.</summary>
-        public void CheckPerfect(Transform trigger)
+        public void Deactivate()
         {
-            if (_perfectSliced || !perfectTrigger.IsAlive() || trigger != perfectTrigger!.transform) return;
-            _perfectSliced = true;
-            perfectTrigger.enabled = false;
-        }
-
-        /// <summary>The disc that touched the enemy last, with its bounces at that touch.</summary>
-        public void UpdateBounceCount(Weapon killedBy, int bounceCount)
-        {
-            _killedBy = killedBy;
-            _discBounceCount = bounceCount;
+            if (touchCollider.IsAlive()) Destroy(touchCollider!.gameObject);
         }
     }
 
-    /// <summary>A hostage; the disc writes its slice record.</summary>
-    public class Victim : Behaviour
+    /// <summary>The enemy's reaction state; waking is announced to the face, death is not.</summary>
+    public class EnemyReaction : Behaviour, IEnemyFeature
     {
-        public EnemySlice? enemySlice;
+        public event Action<Reaction>? reactionChangeEvent;
 
-        public EnemySlice? EnemySlice => enemySlice;
+        Reaction _reaction = Reaction.None;
+
+        public Reaction Reaction => _reaction;
+
+        public void Activate()
+        {
+            _reaction = Reaction.Normal;
+            reactionChangeEvent?.Invoke(Reaction.Normal);
+        }
+
+        public void Deactivate() => _reaction = Reaction.Hit;
     }
-
-    /// <summary>An enemy projectile; the disc knocks it out.</summary>
-    public class EnemyShootable : Behaviour
-    {
-        bool _deactivated;
-
-        public bool IsDeactivated => _deactivated;
-
-        public void Deactivate() => _deactivated = true;
-    }
-
-    /// <summary>A shield's solid collider; the disc reports each bounce on it.</summary>
-    public class ShieldCollider : Behaviour
-    {
-        public void HitShield(Weapon weapon, Vector3 point) { }
-    }
-
-    /// <summary>Stands above every enemy of a level and keeps the kill score.</summary>
-    public class EnemyScoreTracker : Behaviour { }
 }

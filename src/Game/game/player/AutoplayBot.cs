@@ -7,18 +7,22 @@ namespace Kavari
     /// <summary>
     /// Plays the game for soak and smoke runs: it presses to start a level, then, at a human pace, taps
     /// where a throw would hit the nearest live target ahead of the player (an enemy, a whole prop or a
-    /// ready gate). It sits in front of the real input and adds its presses to what the player does.
+    /// ready gate), a projectile in flight first. It sits in front of the real input and adds its presses to what the player does.
     /// </summary>
     public sealed class AutoplayBot : IInputSource
     {
         readonly IInputSource _inner;
         readonly System.Random _random;
         float _wait = 1f;
+        float _sinceTap;
         bool _releaseNext;
         Vector2 _lastTap;
 
         /// <summary>Seconds between taps: a human pace.</summary>
         public float MinInterval = 0.7f, MaxInterval = 1.3f;
+
+        /// <summary>The least time between taps at a projectile.</summary>
+        public float QuickInterval = 0.3f;
 
         /// <summary>How far ahead of the player a target may stand.</summary>
         public float Reach = 30f;
@@ -41,8 +45,11 @@ namespace Kavari
                 state.ReleaseButton(0);
                 return;
             }
-            _wait -= Time.unscaledDeltaTime > 0 ? Time.unscaledDeltaTime : 1f / 60f;
-            if (_wait > 0f) return;
+            float dt = Time.unscaledDeltaTime > 0 ? Time.unscaledDeltaTime : 1f / 60f;
+            _wait -= dt;
+            _sinceTap += dt;
+            // A projectile on its way is answered at once, as a player would.
+            if (_wait > 0f && !(_sinceTap >= QuickInterval && ProjectileComing())) return;
             if (NextTap() is not { } screen) { _wait = 0.25f; return; }
             _lastTap = screen;
             state.SetPointerPosition(screen);
@@ -50,6 +57,7 @@ namespace Kavari
             _releaseNext = true;
             Taps++;
             _wait = MinInterval + (float)_random.NextDouble() * (MaxInterval - MinInterval);
+            _sinceTap = 0f;
         }
 
         Vector2? NextTap()
@@ -57,6 +65,8 @@ namespace Kavari
             var camera = Camera.main;
             var level = EngineObject.FindObjectOfType<LevelManagerBase>();
             var shooter = EngineObject.FindObjectOfType<WeaponShooter>();
+            // An end screen waiting for its button: press it, so the run goes on to the next level or a retry.
+            if (EndScreenButton() is { } button) return button;
             if (!camera.IsAlive() || shooter is null) return null;
             // Before the start any press starts the level; the middle of the screen lands on the road.
             if (level is not null && level.State == GameState.WaitingToStart)
@@ -69,16 +79,63 @@ namespace Kavari
             return new Vector2(s.X, s.Y);
         }
 
+        static Vector2? EndScreenButton()
+        {
+            var win = EngineObject.FindObjectOfType<WinUI>();
+            if (win is not null && win.NextButtonReady) return ButtonCentre(win.winButton);
+            var lose = EngineObject.FindObjectOfType<LoseUI>();
+            if (lose is not null && lose.RetryButtonReady) return ButtonCentre(lose.loadNextButton);
+            return null;
+        }
+
+        static Vector2? ButtonCentre(Engine.UI.Button button)
+        {
+            // Wait until the button has finished growing in.
+            if (button.transform.localScale.X < 0.99f) return null;
+            return Engine.UI.RectTransform.Of(button.gameObject).GetScreenRect().center;
+        }
+
+        // A hostage standing near the line of the throw would be cut instead.
+        static bool Shields(Vector3[] hostages, Vector3 from, Vector3 to)
+        {
+            var a = new Vector2(from.X, from.Z);
+            var ab = new Vector2(to.X, to.Z) - a;
+            float len = ab.LengthSquared();
+            if (len < 1e-4f) return false;
+            foreach (var h in hostages)
+            {
+                var p = new Vector2(h.X, h.Z);
+                float t = Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f);
+                if (t > 0f && t < 1f && Vector2.DistanceSquared(a + ab * t, p) < 1.2f * 1.2f) return true;
+            }
+            return false;
+        }
+
+        static bool ProjectileComing()
+        {
+            foreach (var p in EngineObject.FindObjectsOfType<EnemyShootable>())
+                if (p.IsActive) return true;
+            return false;
+        }
+
         Vector3? NearestTarget(Vector3 from)
         {
             Vector3? best = null;
             float bestDz = float.MaxValue;
-            void Consider(Vector3 p)
+            void Consider(Vector3 p, float bias = 0f)
             {
                 float dz = p.Z - from.Z;
-                if (dz > 1.5f && dz < Reach && dz < bestDz) { bestDz = dz; best = p; }
+                if (dz > 1.5f && dz < Reach && dz - bias < bestDz) { bestDz = dz - bias; best = p; }
             }
-            foreach (var e in EngineObject.FindObjectsOfType<Enemy>()) Consider(e.transform.position + new Vector3(0, 1f, 0));
+            // A projectile on its way comes first: it fails the level when it arrives.
+            // The tap lands on the projectile itself, so the throw goes where it is now.
+            foreach (var p in EngineObject.FindObjectsOfType<EnemyShootable>())
+                if (p.IsActive && p.transform.position.Z - from.Z > 3f) return p.transform.position;
+            var hostages = EngineObject.FindObjectsOfType<Victim>().Select(v => v.transform.position).ToArray();
+            foreach (var e in EngineObject.FindObjectsOfType<Enemy>())
+                // Shooters first: their shots are harder to answer than a walker.
+                if (!e.IsDead && !Shields(hostages, from, e.transform.position))
+                    Consider(e.transform.position + new Vector3(0, 1f, 0), e.GetComponent<EnemyShooter>() is { IsActive: true } ? 10f : 0f);
             foreach (var p in EngineObject.FindObjectsOfType<ObjectSliced>())
                 if (!p.IsDead) Consider(p.transform.position + new Vector3(0, 0.5f, 0));
             foreach (var g in EngineObject.FindObjectsOfType<DiscMultiplier>())

@@ -137,12 +137,34 @@ namespace Kavari.Scenes.Levels
         public List<HostageData> hostages = new();
     }
 
+    /// <summary>An enemy: a "walker", a "shooter" or a "shielded" walker, and the values its parts take.</summary>
     public sealed class EnemyData
     {
         public string kind = "walker";
         public float[]? position;
         public float[] rotation = { 0f, 180f, 0f };
+        /// <summary>A walker carrying a shield (the same as kind "shielded").</summary>
         public bool shield;
+        public bool isStatic;
+        public float moveSpeed = 1.2f;
+        public float rotationSpeed = 10f;
+        public bool canMove = true;
+        public bool canRotate = true;
+        public float shootAfterActivation = 1f;
+        public float shootableSpeed = 5f;
+        public bool canShoot = true;
+        /// <summary>"player", or "victim" to fire at the group's hostage number <see cref="victim"/>.</summary>
+        public string shootTarget = "player";
+        public int victim;
+        public bool rotateToTarget = true;
+        public float shooterRotationSpeed = 4f;
+        public int shieldHealth = 3;
+        public int maxSliceCount = 3;
+        public bool convertToRagdoll = true;
+        /// <summary>"melee", "range" or "none"; left out: a shooter holds a gun, the others a club.</summary>
+        public string weapon = "";
+        /// <summary>A marker over this enemy in the first levels.</summary>
+        public bool marker;
         [JsonExtensionData] public IDictionary<string, JToken> more = new Dictionary<string, JToken>();
     }
 
@@ -150,6 +172,9 @@ namespace Kavari.Scenes.Levels
     {
         public float[]? position;
         public float[] rotation = { 0f, 180f, 0f };
+        /// <summary>False: a decorative hostage, shown only when the tuning's showNoThreatVictim is on.</summary>
+        public bool underThreat = true;
+        public string help = "HELP!";
         [JsonExtensionData] public IDictionary<string, JToken> more = new Dictionary<string, JToken>();
     }
 }

@@ -1,0 +1,42 @@
+using Kavari;
+using Kavari.Scenes;
+using Kavari.Scenes.Levels;
+using Tobrin;
+
+namespace Game.Tests.enemies;
+
+public class PlayThroughTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Autoplay_clears_every_group_and_completes_the_level_within_its_game_time_budget(int levelNumber)
+    {
+        using var level = new LevelFixture();
+        var bot = new AutoplayBot(level.Host.Runtime.InputSource);
+        level.Host.Runtime.InputSource = bot;
+        var complete = level.Record<LevelCompleteSignal>();
+        var fail = level.Record<LevelFailSignal>();
+        level.Host.LoadScene(levelNumber.ToString(), _ => LevelScene.Build(LevelFile.Load(levelNumber)!, levelNumber));
+        var groups = level.Record<EnemiesTriggerCompleteSignal>();
+        var kills = level.Record<EnemySlicedSignal>();
+        var hits = level.Record<PlayerGetsHitSignal>();
+
+        for (int s = 0; s < 120 && complete.Count == 0 && fail.Count == 0; s++) level.Host.StepSeconds(1f);
+
+        var data = LevelFile.Load(levelNumber)!;
+        int total = data.groups.Sum(g => g.enemies.Count);
+        Assert.True(fail.Count == 0, $"failed at {Time.time:0.0} s after {kills.Count} kills, groups {string.Join(",", groups.Select(g => g.Trigger))}; "
+            + $"player at {EngineObject.FindObjectOfType<Kavari.Player>()!.transform.position}; live: "
+            + string.Join("; ", EngineObject.FindObjectsOfType<Enemy>().Where(e => !e.IsDead).Select(e => $"{e.name} {e.transform.position} active {e.IsActive}"))
+            + $"; player hits {hits.Count}; fails {fail.Count}; hostages " + string.Join("; ", EngineObject.FindObjectsOfType<Victim>().Select(v => $"{v.transform.position} cut {v.VictimCharacter?.GetComponent<EnemySlicerFast>()?.IsDead}"))
+            + "; shots: " + string.Join("; ", EngineObject.FindObjectsOfType<EnemyShootable>().Select(p => $"{p.transform.position} {p.IsActive}")));
+        Assert.Single(complete);
+        Assert.Equal(total, kills.Count);
+        Assert.Equal(data.groups.Select(g => g.trigger).Order(), groups.Select(g => g.Trigger).Distinct().Order());
+        Assert.Equal(total, level.Storage.CurrentEntity);
+        Assert.True(level.Storage.CurrentScore >= total * 10);
+        Assert.DoesNotContain(level.Host.Logs, l => l.Type == LogType.Error);
+    }
+}
