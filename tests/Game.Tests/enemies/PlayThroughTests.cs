@@ -11,6 +11,9 @@ public class PlayThroughTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    // Doors, shields and a threatened hostage; and the last level, with everything at once.
+    [InlineData(12)]
+    [InlineData(20)]
     public void Autoplay_clears_every_group_and_completes_the_level_within_its_game_time_budget(int levelNumber)
     {
         using var level = new LevelFixture();
