@@ -5,6 +5,7 @@ using Engine.UI;
 using Engine.UI.Views;
 using Tarnel;
 using Tobrin;
+using static Kavari.Scenes.UiBuild;
 
 namespace Kavari.Scenes;
 
@@ -257,7 +258,7 @@ public static class UiSceneBuilder
         var starsRt = Place(panel, "Stars", new(0.5f, 1f), new(0, -170), new(720, 240));
         var manager = starsRt.gameObject.AddComponent<StarManager>();
         win.starManager = manager;
-        var starSprite = StarSprite(192);
+        var starSprite = UiBuild.Star(192);
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 220 : 170;
@@ -487,52 +488,7 @@ public static class UiSceneBuilder
 
     // Builders
 
-    static RectTransform Place(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var rt = new GameObject(name, parent).AddComponent<RectTransform>();
-        rt.SetAnchor(anchor, pos, size);
-        return rt;
-    }
 
-    static RectTransform Place(RectTransform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size) => Place(parent.transform, name, anchor, pos, size);
-
-    static RectTransform Stretch(Transform parent, string name)
-    {
-        var rt = new GameObject(name, parent).AddComponent<RectTransform>();
-        rt.Stretch();
-        return rt;
-    }
-
-    static RectTransform Stretch(RectTransform parent, string name) => Stretch(parent.transform, name);
-
-    static Image Rounded(RectTransform rt, Color color, int radius)
-    {
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = UISprites.RoundedRect(radius);
-        img.type = ImageType.Sliced;
-        img.color = color;
-        return img;
-    }
-
-    static Text Label(RectTransform parent, string name, string text, float size, Color color, TextAnchor align, Vector2 pos, Vector2 box)
-    {
-        var rt = Place(parent, name, new(0.5f), pos, box);
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        return t;
-    }
-
-    static Sprite Gradient(Color bottom, Color top)
-    {
-        const int h = 256;
-        var tex = new Texture2D(1, h) { name = "Gradient" };
-        for (int y = 0; y < h; y++) tex.SetPixel(0, y, Color.Lerp(bottom, top, y / (h - 1f)));
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
 
     /// <summary>A white check mark: two thick strokes, anti-aliased.</summary>
     static Sprite TickSprite(int n)
@@ -560,43 +516,6 @@ public static class UiSceneBuilder
         return Vector2.Distance(p, a + ab * t);
     }
 
-    /// <summary>A five-pointed star with rounded-looking supersampled edges.</summary>
-    static Sprite StarSprite(int n)
-    {
-        var tex = new Texture2D(n, n) { name = "Star" };
-        Span<Vector2> pts = stackalloc Vector2[10];
-        float c = n / 2f, outer = n * 0.48f, inner = outer * 0.5f;
-        for (int i = 0; i < 10; i++)
-        {
-            float ang = MathF.PI / 2f + i * MathF.PI / 5f;
-            float r = (i & 1) == 0 ? outer : inner;
-            pts[i] = new Vector2(c + MathF.Cos(ang) * r, c + MathF.Sin(ang) * r - n * 0.03f);
-        }
-        const int ss = 4;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                int inside = 0;
-                for (int sy = 0; sy < ss; sy++)
-                    for (int sx = 0; sx < ss; sx++)
-                        if (Inside(pts, new Vector2(x + (sx + 0.5f) / ss, y + (sy + 0.5f) / ss))) inside++;
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, inside / (float)(ss * ss)));
-            }
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
-
-    static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            var a = poly[i];
-            var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
 }
 
 /// <summary>Keeps a decoration (a panel's shadow) at the scale of the element it belongs to.</summary>
