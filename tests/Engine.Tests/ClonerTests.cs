@@ -102,6 +102,65 @@ public sealed class ClonerTests : HostTest
         Assert.Equal(new[] { "cloned, awake yet: False", "copy.Awake" }, Trace.Lines.Where(l => !l.StartsWith("Child", StringComparison.Ordinal)));
     }
 
+    class PartBase : Behaviour
+    {
+        [SerializeField] Transform? _anchor;
+        [SerializeField] Vector3 _offset;
+        public Transform? Anchor { get => _anchor; set => _anchor = value; }
+        public Vector3 Offset { get => _offset; set => _offset = value; }
+    }
+
+    sealed class Part : PartBase
+    {
+        public string label = "fresh";
+        public KeyCodeLike mode;
+        public int? count;
+        public Slot? slot;
+        public Slot plainSlot;
+        public Probe? probe;
+        public EngineObject? any;
+        public (int, float) pair;
+    }
+
+    public enum KeyCodeLike { None, Up, Down }
+
+    [Fact]
+    public void Values_refs_and_inherited_private_fields_are_copied_field_by_field()
+    {
+        GameObject outside = null!;
+        Scene(() => outside = new GameObject("Outside"));
+        var template = GameObject.CreateTemplate("T");
+        var child = new GameObject("Child", template.transform);
+        var p = template.AddComponent<Part>();
+        p.Anchor = child.transform;
+        p.Offset = new Vector3(1, 2, 3);
+        p.label = "template";
+        p.mode = KeyCodeLike.Down;
+        p.count = 4;
+        p.slot = new Slot { target = child.transform, weight = 2f };
+        p.plainSlot = new Slot { target = outside.transform, weight = 3f };
+        p.any = child;
+        p.probe = child.AddComponent<Probe>();
+        p.pair = (5, 6f);
+
+        var copy = EngineObject.Instantiate(p);
+        var copyChild = copy.transform.Find("Child")!;
+
+        Assert.Same(copyChild, copy.Anchor);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Offset);
+        Assert.Equal("template", copy.label);
+        Assert.Equal(KeyCodeLike.Down, copy.mode);
+        Assert.Equal(4, copy.count);
+        Assert.Same(copyChild, copy.slot!.Value.target);
+        Assert.Equal(2f, copy.slot!.Value.weight);
+        Assert.Same(outside.transform, copy.plainSlot.target);
+        Assert.Equal(3f, copy.plainSlot.weight);
+        Assert.Same(copyChild.gameObject.GetComponent<Probe>(), copy.probe);
+        Assert.Same(copyChild.gameObject, copy.any);
+        Assert.Equal((5, 6f), copy.pair);
+        Assert.Same(child.transform, p.Anchor);
+    }
+
     [Fact]
     public void Instantiate_places_the_copy_in_world_space_under_a_parent_and_keeps_the_template_scale()
     {

@@ -21,6 +21,10 @@ public static class Cloner
     sealed class FieldSet
     {
         public FieldInfo[] Fields = Array.Empty<FieldInfo>();
+        // Fields whose value is always copied as is (plain values, strings) or is an object reference to
+        // remap, copied in one compiled step with no boxing; the rest go through the value-cloning rules.
+        public Action<object, object, Dictionary<EngineObject, EngineObject>>? CopyPlain;
+        public FieldInfo[] Other = Array.Empty<FieldInfo>();
     }
 
     static readonly ConditionalWeakTable<Type, FieldSet> FieldCache = new();
@@ -152,7 +156,9 @@ public static class Cloner
 
     internal static void CopyFields(object src, object dst, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var f in FieldsOf(src.GetType()))
+        var set = FieldSetOf(src.GetType());
+        set.CopyPlain?.Invoke(src, dst, map);
+        foreach (var f in set.Other)
         {
             object? v = f.GetValue(src);
             if (!TryCloneValue(v, f.FieldType, map, 0, out var cloned)) continue;
@@ -160,7 +166,64 @@ public static class Cloner
         }
     }
 
-    static FieldInfo[] FieldsOf(Type type)
+    // A field of this declared type always holds a value the cloning rules keep as is.
+    static bool IsPlain(Type ft) =>
+        ft == typeof(string)
+        || (ft.IsValueType && !(ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(Nullable<>))
+            && (ft.IsPrimitive || ft.IsEnum || ft == typeof(decimal) || !(IsUserSerializable(ft) && HoldsReferences(ft))));
+
+    static void Split(Type t, FieldSet set)
+    {
+        var plain = new List<FieldInfo>();
+        var other = new List<FieldInfo>();
+        var refs = new List<FieldInfo>();
+        foreach (var f in set.Fields)
+        {
+            if (IsPlain(f.FieldType)) plain.Add(f);
+            else if (typeof(EngineObject).IsAssignableFrom(f.FieldType)) refs.Add(f);
+            else other.Add(f);
+        }
+        set.Other = other.ToArray();
+        if (plain.Count + refs.Count == 0 || t.IsValueType) { set.Other = set.Fields; return; }
+        try
+        {
+            var a = System.Linq.Expressions.Expression.Parameter(typeof(object), "src");
+            var b = System.Linq.Expressions.Expression.Parameter(typeof(object), "dst");
+            var m = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+            var sa = System.Linq.Expressions.Expression.Variable(t, "s");
+            var db = System.Linq.Expressions.Expression.Variable(t, "d");
+            var body = new List<System.Linq.Expressions.Expression>
+            {
+                System.Linq.Expressions.Expression.Assign(sa, System.Linq.Expressions.Expression.Convert(a, t)),
+                System.Linq.Expressions.Expression.Assign(db, System.Linq.Expressions.Expression.Convert(b, t)),
+            };
+            foreach (var f in plain)
+                body.Add(System.Linq.Expressions.Expression.Assign(
+                    System.Linq.Expressions.Expression.Field(db, f), System.Linq.Expressions.Expression.Field(sa, f)));
+            var remap = typeof(Cloner).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
+            foreach (var f in refs)
+                body.Add(System.Linq.Expressions.Expression.Assign(
+                    System.Linq.Expressions.Expression.Field(db, f),
+                    System.Linq.Expressions.Expression.Convert(
+                        System.Linq.Expressions.Expression.Call(remap,
+                            System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Field(sa, f), typeof(EngineObject)), m),
+                        f.FieldType)));
+            set.CopyPlain = System.Linq.Expressions.Expression.Lambda<Action<object, object, Dictionary<EngineObject, EngineObject>>>(
+                System.Linq.Expressions.Expression.Block(new[] { sa, db }, body), a, b, m).Compile();
+        }
+        catch (Exception)
+        {
+            // No compiled copier on this platform: every field takes the reflection path.
+            set.CopyPlain = null;
+            set.Other = set.Fields;
+        }
+    }
+
+    // References into the copied hierarchy point at the copy; others are kept.
+    static EngineObject? Remap(EngineObject? v, Dictionary<EngineObject, EngineObject> map) =>
+        v is not null && map.TryGetValue(v, out var m) ? m : v;
+
+    static FieldSet FieldSetOf(Type type)
     {
         return FieldCache.GetValue(type, static t =>
         {
@@ -178,8 +241,10 @@ public static class Cloner
                     list.Add(f);
                 }
             }
-            return new FieldSet { Fields = list.ToArray() };
-        }).Fields;
+            var set = new FieldSet { Fields = list.ToArray() };
+            Split(t, set);
+            return set;
+        });
     }
 
     static bool TryCloneValue(object? v, Type declared, Dictionary<EngineObject, EngineObject> map, int depth, out object? result)
@@ -232,7 +297,11 @@ public static class Cloner
     }
 
     // Our own [Serializable] data types; library types such as Dictionary carry the attribute too but are not copied.
-    static bool IsUserSerializable(Type t) =>
+    static bool IsUserSerializable(Type t) => (bool)UserSerializable.GetValue(t, static x => ComputeUserSerializable(x));
+
+    static readonly ConditionalWeakTable<Type, object> UserSerializable = new();
+
+    static bool ComputeUserSerializable(Type t) =>
         t.IsDefined(typeof(SerializableAttribute), false)
         && !typeof(Delegate).IsAssignableFrom(t)
         && !typeof(IEnumerable).IsAssignableFrom(t)
