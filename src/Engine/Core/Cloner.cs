@@ -69,7 +69,7 @@ public static class Cloner
         bool worldPositionStays, bool inject, Action<GameObject>? injector, Component? wanted, out Component? wantedCopy)
     {
         var runtime = EngineRuntime.Current;
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<EngineObject, EngineObject>(CountObjects(template), ReferenceEqualityComparer.Instance);
         var targetScene = parent?.root.gameObject.OwnerScene ?? runtime.Scenes.CreationTarget;
 
         // 1. Build the copy's objects and components, with no callbacks.
@@ -77,7 +77,8 @@ public static class Cloner
         root.name = template.name + "(Clone)";
 
         // 2. Copy serialized fields with references remapped.
-        foreach (var (src, dst) in map.ToList())
+        // Field copying only reads the map.
+        foreach (var (src, dst) in map)
             if (src is Component sc && dst is Component dc && src is not Transform)
                 CopyFields(sc, dc, map);
         foreach (var (src, dst) in map)
@@ -122,6 +123,14 @@ public static class Cloner
         MarkBuilt(root);
         if (root.IsLive && root.activeInHierarchy) runtime.ActivateSubtree(root);
         return root;
+    }
+
+    // Entries the copy's map will hold: each object, its transform and its components.
+    static int CountObjects(GameObject go)
+    {
+        int n = 1 + go.Components.Count;
+        foreach (var c in go.transform.Children) n += CountObjects(c.gameObject);
+        return n;
     }
 
     static void MarkBuilt(GameObject go)
