@@ -269,6 +269,18 @@ public static class Cloner
         if (t.IsPrimitive || t.IsEnum || v is string || v is decimal) return true;
         if (t.IsValueType && !(IsUserSerializable(t) && HoldsReferences(t))) return true;
         if (depth > 8) return false;
+        if (v is EngineObject[] objects)
+        {
+            // Object arrays (materials, bones): remap each element, no per-element boxing through Array.
+            var copy = (EngineObject?[])Array.CreateInstance(t.GetElementType()!, objects.Length);
+            for (int i = 0; i < objects.Length; i++)
+            {
+                var e = objects[i];
+                copy[i] = e is not null && map.TryGetValue(e, out var m) ? m : e;
+            }
+            result = copy;
+            return true;
+        }
         if (v is Array arr)
         {
             var et = t.GetElementType()!;
