@@ -109,8 +109,7 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
     Rng? _rng;
     BillboardBatch? _batch;
     Billboard[] _billboards = Array.Empty<Billboard>();
-    Mesh? _drawMesh;
-    int _drawFrame = -1;
+    readonly FrameMesh _drawMesh = new("Particles");
 
     public bool isPlaying => _playing;
     public bool isEmitting => _emitting;
@@ -190,21 +189,18 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
 
     internal override void OnEnded()
     {
-        if (_drawMesh is not null) DestroyImmediate(_drawMesh);
-        _drawMesh = null;
+        _drawMesh.Release();
         base.OnEnded();
     }
 
     /// <summary>This frame's particle quads, built once per frame facing the main camera (or <paramref name="fallback"/> without one).</summary>
     internal Mesh DrawMesh(Camera? fallback = null)
     {
-        _drawMesh ??= new Mesh("Particles") { IsDynamic = true };
-        int frame = Time.frameCount;
-        if (_drawFrame == frame) return _drawMesh;
-        _drawFrame = frame;
+        var mesh = _drawMesh.Get(out bool stale);
+        if (!stale) return mesh;
         var view = Camera.main ?? fallback;
-        BuildMesh(_drawMesh, view is null ? Quaternion.Identity : view.transform.rotation);
-        return _drawMesh;
+        BuildMesh(mesh, view is null ? Quaternion.Identity : view.transform.rotation);
+        return mesh;
     }
 
     void IDrawItemSource.AddDrawItems(Camera camera, RenderSystem list)

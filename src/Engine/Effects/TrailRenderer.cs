@@ -33,8 +33,7 @@ public sealed class TrailRenderer : Behaviour, IDrawItemSource
     float _clock;
     RibbonBatch? _batch;
     RibbonPoint[] _ribbon = Array.Empty<RibbonPoint>();
-    Mesh? _drawMesh;
-    int _drawFrame = -1;
+    readonly FrameMesh _drawMesh = new("Trail");
 
     /// <summary>Points left so far (the object's own position not included).</summary>
     public int positionCount => _count;
@@ -62,21 +61,18 @@ public sealed class TrailRenderer : Behaviour, IDrawItemSource
 
     internal override void OnEnded()
     {
-        if (_drawMesh is not null) DestroyImmediate(_drawMesh);
-        _drawMesh = null;
+        _drawMesh.Release();
         base.OnEnded();
     }
 
     /// <summary>This frame's ribbon, built once per frame toward the main camera (or <paramref name="fallback"/> without one).</summary>
     internal Mesh DrawMesh(Camera? fallback = null)
     {
-        _drawMesh ??= new Mesh("Trail") { IsDynamic = true };
-        int frame = Time.frameCount;
-        if (_drawFrame == frame) return _drawMesh;
-        _drawFrame = frame;
+        var mesh = _drawMesh.Get(out bool stale);
+        if (!stale) return mesh;
         var view = Camera.main ?? fallback;
-        BuildMesh(_drawMesh, view is null ? transform.position + Vector3.UnitZ * -10f : view.transform.position);
-        return _drawMesh;
+        BuildMesh(mesh, view is null ? transform.position + Vector3.UnitZ * -10f : view.transform.position);
+        return mesh;
     }
 
     void IDrawItemSource.AddDrawItems(Camera camera, RenderSystem list)
