@@ -1,82 +1,33 @@
 namespace Orvane.Analytics;
 
 /// <summary>Sends the manager's events to the GameAnalytics service as progression and design events.</summary>
-public class GameAnalyticsProvider : IAnalyticsProvider
+public class GameAnalyticsProvider : AnalyticsProviderBase
 {
     const string _nameTag = "ORVANE ANALYTICS | [GameAnalyticsProvider]: ";
 
     readonly IGameAnalyticsWrapper _gameAnalyticsWrapper;
-    readonly AnalyticsManager _analyticsManager;
-    IDisposable? _gameStartedSubscription;
-    IDisposable? _gameFinishedSubscription;
-    IDisposable? _customEventSubscription;
-    IDisposable? _customValueEventSubscription;
-    bool _isDisabled;
-    readonly bool _loggingEnabled;
 
     public GameAnalyticsProvider(AnalyticsManager analyticsManager, IGameAnalyticsWrapper gameAnalyticsWrapper, bool loggingEnabled)
+        : base(analyticsManager, _nameTag, loggingEnabled)
     {
-        _analyticsManager = analyticsManager;
         _gameAnalyticsWrapper = gameAnalyticsWrapper;
-        _loggingEnabled = loggingEnabled;
-        RegisterEvents();
     }
 
-    public void RegisterEvents()
-    {
-        _gameStartedSubscription = _analyticsManager.GameStartedStream.Subscribe(OnGameStarted);
-        _gameFinishedSubscription = _analyticsManager.GameFinishedStream.Subscribe(OnGameFinished);
-        _customEventSubscription = _analyticsManager.CustomStream.Subscribe(OnCustomEvent);
-        _customValueEventSubscription = _analyticsManager.CustomValueStream.Subscribe(OnCustomEvent);
-    }
+    protected override string ServiceName => "GameAnalytics";
 
-    public void UnregisterEvents()
-    {
-        _gameStartedSubscription?.Dispose();
-        _gameFinishedSubscription?.Dispose();
-        _customEventSubscription?.Dispose();
-        _customValueEventSubscription?.Dispose();
-    }
+    protected override string FinishedEventName(bool levelComplete) => "GameFinished";
 
-    public virtual void Initialize(bool consent, string? customUserId)
-    {
-        if (!consent)
-        {
-            _isDisabled = true;
-            UnregisterEvents();
-            return;
-        }
-        _gameAnalyticsWrapper.Instantiate(customUserId);
-        if (_loggingEnabled) Debug.Log(_nameTag + "GameAnalytics Initialized");
-    }
+    protected override void InitializeService(string? customUserId) => _gameAnalyticsWrapper.Instantiate(customUserId);
 
-    void OnGameStarted(string levelNumber)
-    {
-        if (_isDisabled) return;
-        if (_loggingEnabled) Debug.Log(_nameTag + "Sending event GameStarted");
+    protected override void SendGameStarted(string levelNumber) =>
         _gameAnalyticsWrapper.SendProgressEvent(GAProgression.Start, levelNumber, null);
-    }
 
-    void OnGameFinished((string levelNumber, bool levelComplete, float? score) finished)
+    protected override void SendGameFinished(string levelNumber, bool levelComplete, float? score)
     {
-        if (_isDisabled) return;
-        if (_loggingEnabled) Debug.Log(_nameTag + "Sending event GameFinished");
         // The service takes whole scores: truncate toward zero.
-        int? score = finished.score.HasValue ? (int)finished.score.Value : null;
-        _gameAnalyticsWrapper.SendProgressEvent(finished.levelComplete ? GAProgression.Complete : GAProgression.Fail, finished.levelNumber, score);
+        int? whole = score.HasValue ? (int)score.Value : null;
+        _gameAnalyticsWrapper.SendProgressEvent(levelComplete ? GAProgression.Complete : GAProgression.Fail, levelNumber, whole);
     }
 
-    void OnCustomEvent(string eventName)
-    {
-        if (_isDisabled) return;
-        if (_loggingEnabled) Debug.Log(_nameTag + "Sending event " + eventName);
-        _gameAnalyticsWrapper.SendDesignEvent(eventName, null);
-    }
-
-    void OnCustomEvent((string eventName, float value) custom)
-    {
-        if (_isDisabled) return;
-        if (_loggingEnabled) Debug.Log(_nameTag + "Sending event " + custom.eventName);
-        _gameAnalyticsWrapper.SendDesignEvent(custom.eventName, custom.value);
-    }
+    protected override void SendCustomEvent(string eventName, float? value) => _gameAnalyticsWrapper.SendDesignEvent(eventName, value);
 }
