@@ -44,7 +44,9 @@ namespace Tobrin.Items
         public string CurrencyProgressText => _currencyProgressText;
         public float InitProgress => _initProgress;
 
-        protected override void OnEnable() => ShowProgress();
+        // Enabling only refreshes what the panel shows: a panel active when its scene loads must not pay
+        // for an item the player never saw. Only the win screen's Show pays.
+        protected override void OnEnable() => ShowProgress(pay: false);
 
         protected override void Start()
         {
@@ -62,7 +64,9 @@ namespace Tobrin.Items
 
         public void Show(Action? onComplete = null) => ShowProgress();
 
-        public void ShowProgress()
+        public void ShowProgress() => ShowProgress(pay: true);
+
+        void ShowProgress(bool pay)
         {
             if (_itemsManagerSimple is null || _storageManager is null) return;
             if (!_itemsManagerSimple.HasLockedItem())
@@ -76,7 +80,7 @@ namespace Tobrin.Items
             SetProgressText(Percent(to));
             StartCoroutine(CountUp((int)MathF.Round(_initProgress * 100f), to, Duration, v => SetProgressText(Percent(v))));
 
-            if (p >= 1f)
+            if (pay && p >= 1f)
             {
                 _storageManager.Currency -= _itemsManagerSimple.GetNextItem().itemCost;
                 _itemsManagerSimple.UnlockNextItem();

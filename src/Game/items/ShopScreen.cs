@@ -30,21 +30,30 @@ namespace Tobrin.Items
         }
 
         /// <summary>The shop for the catalogue's types (in order of type id), pricing through <paramref name="cost"/>.</summary>
-        public static Parts Build(Transform canvas, IEnumerable<Item> catalogue, ItemCostOverride cost) => Build<ItemViewerUI>(canvas, catalogue, cost);
+        /// <remarks>With <paramref name="shopButton"/> given the screen opens from that button (the pre-game screen's) instead of its own corner button.</remarks>
+        public static Parts Build(Transform canvas, IEnumerable<Item> catalogue, ItemCostOverride cost, Button? shopButton = null) =>
+            Build<ItemViewerUI>(canvas, catalogue, cost, shopButton: shopButton);
 
-        public static Parts Build<TCell>(Transform canvas, IEnumerable<Item> catalogue, ItemCostOverride cost, int cells = Columns * Rows) where TCell : ItemViewerUI, new()
+        public static Parts Build<TCell>(Transform canvas, IEnumerable<Item> catalogue, ItemCostOverride cost, int cells = Columns * Rows, Button? shopButton = null) where TCell : ItemViewerUI, new()
         {
             var types = catalogue.Where(i => i?.itemType is not null).Select(i => i.itemType).GroupBy(t => t.typeId).Select(g => g.First()).OrderBy(t => t.typeId).ToList();
             var parts = new Parts();
             var root = Stretch(canvas, "Shop");
             parts.Shop = root.gameObject.AddComponent<ShopViewUI>();
 
-            var open = Place(root, "Shop Button", new(1f, 0f), new(-170, 150), new(260, 120));
-            Rounded(open, Primary, 48);
-            parts.Shop.shopButton = open.gameObject.AddComponent<Button>();
-            Label(open, "Caption", "SHOP", 56, Color.white, Vector2.Zero, new(240, 100));
+            if (shopButton is null)
+            {
+                var open = Place(root, "Shop Button", new(1f, 0f), new(-170, 150), new(260, 120));
+                Rounded(open, Primary, 48);
+                shopButton = open.gameObject.AddComponent<Button>();
+                Label(open, "Caption", "SHOP", 56, Color.white, Vector2.Zero, new(240, 100));
+            }
+            parts.Shop.shopButton = shopButton;
+            // Pressing the shop's button or anything in the open shop is not the tap that starts the level.
+            shopButton.gameObject.AddComponent<LevelStartBlocker>();
 
             var viewRt = Stretch(root, "Shop View");
+            viewRt.gameObject.AddComponent<LevelStartBlocker>();
             var view = viewRt.gameObject.AddComponent<UIView>();
             view.showAnimation = ViewAnimation.Pop(0.3f, 0.85f);
             view.hideAnimation = ViewAnimation.Fade(0.2f);

@@ -26,6 +26,8 @@ public static class UiSceneBuilder
     static readonly Color GreenDark = new(0.18f, 0.58f, 0.30f);
     static readonly Color Red = new(0.95f, 0.33f, 0.38f);
     static readonly Color RedDark = new(0.72f, 0.18f, 0.25f);
+    static readonly Color Purple = new(0.45f, 0.40f, 0.90f);
+    static readonly Color PurpleDark = new(0.30f, 0.25f, 0.68f);
     static readonly Color Glass = new(0.12f, 0.10f, 0.28f, 0.45f);
     static readonly Color ShadowInk = new(0.08f, 0.04f, 0.20f, 0.35f);
     static readonly Color TextShadow = new(0.08f, 0.04f, 0.20f, 0.45f);
@@ -50,7 +52,8 @@ public static class UiSceneBuilder
         BuildHud(root);
         BuildPopups(root);
         BuildMessages(root);
-        BuildPreGame(root);
+        var shopButton = BuildPreGame(root);
+        BuildShop(root, shopButton);
         BuildWin(root, currencyIcon);
         BuildLose(root);
         // The counter stays above the end screens' dim, so the sprayed coins are seen landing in it.
@@ -193,7 +196,8 @@ public static class UiSceneBuilder
 
     // Screens
 
-    static void BuildPreGame(Transform root)
+    /// <summary>The pre-game screen and the tutorial hint; returns the pre-game screen's shop button.</summary>
+    static Button BuildPreGame(Transform root)
     {
         var viewRt = Stretch(root, "Pre Game View");
         var view = viewRt.gameObject.AddComponent<UIView>();
@@ -211,6 +215,8 @@ public static class UiSceneBuilder
         var btn = BigButton(viewRt, "Start Button", new(0.5f, 0f), new(0, 330), new(560, 160), "PLAY", Green, GreenDark);
         pre.startButton = btn;
         btn.transform.DOScale(1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        // On the pre-game screen, so it goes away with it when the level starts.
+        var shop = BigButton(viewRt, "Shop Button", new(0.5f, 0f), new(0, 150), new(380, 120), "SHOP", Purple, PurpleDark);
 
         // The tutorial hint: a finger mark pulsing where a tap throws.
         var tutRt = Stretch(root, "Tutorial View");
@@ -233,6 +239,21 @@ public static class UiSceneBuilder
         Rounded(tipPill, Glass, 50).raycastTarget = false;
         var tip = Label(tipPill, "Text", "TAP TO THROW", 64, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new(540, 90));
         tip.shadowColor = TextShadow;
+        return shop;
+    }
+
+    /// <summary>The shop over the pre-game screen, on the item store and catalogue of the project context.</summary>
+    static void BuildShop(Transform root, Button shopButton)
+    {
+        var manager = EngineObject.FindObjectOfType<Tobrin.Items.ItemsManager>(includeInactive: true);
+        var cost = EngineObject.FindObjectOfType<Tobrin.Items.ItemCostOverride>(includeInactive: true);
+        if (manager is null || cost is null)
+        {
+            Debug.LogError("UI scene: no item catalogue or price rule in the project context; the shop is left out");
+            shopButton.gameObject.SetActive(false);
+            return;
+        }
+        Tobrin.Items.ShopScreen.Build(root, manager.Items, cost, shopButton);
     }
 
     static void BuildWin(Transform root, Transform currencyIcon)

@@ -91,7 +91,8 @@ namespace Tobrin
         protected virtual void InitializeAnalytics() => _analyticsManager.Initialize();
 
         /// <summary>Whether a press that went down this frame counts for the tap-to-start routine.</summary>
-        protected virtual bool AcceptsPress() => true;
+        /// <remarks>Any press does, except one on an element that keeps its presses (the shop before play).</remarks>
+        protected virtual bool AcceptsPress() => !LevelStartBlocker.Blocks(Input.pointerPosition);
 
         protected AnalyticsManager Analytics => _analyticsManager;
 

@@ -104,20 +104,25 @@ public sealed class ProgressionTests
     }
 
     [Fact]
-    public void ThePanelShownAtLoadCountsFromNothingAndMayAlreadyPay()
+    public void ThePanelActiveAtLoadOnlyDisplaysAndPaysWhenTheWinScreenShowsIt()
     {
         using var w = World(50, 100);
         w.Progress.Currency = 120;
         var view = Panel(w);
-        Assert.Equal(20, w.Progress.Currency);
-        Assert.Equal(1, w.Progression.ActiveItemIndex);
-        Assert.Equal(0f, view.InitProgress); // nothing left to earn when it started
+        w.Host.StepSeconds(0.6f);
+        Assert.Equal((120, 0), (w.Progress.Currency, w.Progression.ActiveItemIndex)); // nothing spent unseen
+        Assert.Equal(1f, view.InitProgress);
+        Assert.Equal("100%", view.ProgressText);
+
+        view.Prepare(0, 0);
+        view.Show();
+        Assert.Equal((20, 1), (w.Progress.Currency, w.Progression.ActiveItemIndex));
         w.Host.StepSeconds(0.6f);
         Assert.Equal("100%", view.ProgressText);
-        Assert.Equal(1f, view.SliderValue, 3);
 
-        view.Prepare(0, 0); // nothing to show: the panel keeps its pictures
-        Assert.Null(view.FgSprite);
+        // Shown again with nothing left to earn: "COMING SOON!", nothing paid.
+        view.gameObject.SetActive(false);
+        view.gameObject.SetActive(true);
         view.Show();
         Assert.Equal(ItemUnlockableView.ComingSoonText, view.ProgressText);
         Assert.Equal("soon", view.BgSprite!.name);
