@@ -493,7 +493,14 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
                 g.Tex = RL.LoadTextureFromImage(img);
             }
         }
-        RL.SetTextureFilter(g.Tex, t2.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        // Trilinear textures get mip levels, so a picture drawn well below its size stays smooth.
+        if (t2.filterMode == FilterMode.Trilinear && (t2.width > 1 || t2.height > 1)) RL.GenTextureMipmaps(ref g.Tex);
+        RL.SetTextureFilter(g.Tex, t2.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when g.Tex.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
         RL.SetTextureWrap(g.Tex, t2.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g.Version = t2.Version;
         return g.Tex;

@@ -85,6 +85,13 @@ public sealed class Texture2D : Texture
         for (int k = 0; k < n; k++) SetPixel(k % width, k / width, colors[k]);
     }
 
+    /// <summary>Sets every pixel from RGBA bytes laid out as <see cref="RawPixels"/> (extra bytes are ignored).</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> rgba)
+    {
+        int n = Math.Min(rgba.Length, _pixels.Length);
+        rgba[..n].CopyTo(_pixels);
+    }
+
     /// <summary>Sends the pixels changed by SetPixel(s) to the GPU on the next draw.</summary>
     public void Apply() => Version++;
 
