@@ -121,6 +121,33 @@ public static class UiSceneBuilder
         tickMark.sprite = TickSprite(96);
         tickMark.raycastTarget = false;
         ui.entityTickImg = tickDisc;
+
+        BuildBadge(viewRt);
+    }
+
+    /// <summary>The progression's current badge in the HUD's top-right corner, switched by an <see cref="Tobrin.Items.ItemSelector"/>.</summary>
+    static void BuildBadge(RectTransform hud)
+    {
+        var progression = EngineObject.FindObjectOfType<Tobrin.Items.ItemsManagerSimple>(includeInactive: true);
+        if (progression is null || progression.unlockableItems.Count == 0) return;
+        var rt = Place(hud, "Badge", new(1f, 1f), new(-30, -30), new(104, 104));
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.sprite = UISprites.Circle(128);
+        bg.color = Glass;
+        bg.raycastTarget = false;
+        var items = progression.unlockableItems;
+        var skins = new GameObject[items.Count];
+        for (int i = 0; i < items.Count; i++)
+        {
+            var pic = Place(rt, "Badge " + items[i].name, new(0.5f), Vector2.Zero, new(92, 92)).gameObject.AddComponent<Image>();
+            pic.sprite = items[i].previewFg;
+            pic.preserveAspect = true;
+            pic.raycastTarget = false;
+            skins[i] = pic.gameObject;
+        }
+        var selector = rt.gameObject.AddComponent<Tobrin.Items.ItemSelector>();
+        selector.skins = skins;
+        selector.itemType = items[0].itemType;
     }
 
     /// <summary>The currency pill (top right) with its coin icon; returns the icon, where coins fly to.</summary>

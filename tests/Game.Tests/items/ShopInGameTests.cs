@@ -134,4 +134,28 @@ public sealed class ShopInGameTests
         Assert.Equal(1, PlayerPrefs.GetInt("ACTIVE_ITEM"));
         Assert.Equal(1000 + level.Storage.CurrentScore - cost, PlayerPrefs.GetInt("CURRENCYKEY"));
     }
+
+    [Fact]
+    public void The_autoplay_bot_shops_before_its_first_level_then_starts_it()
+    {
+        using var level = new LevelFixture();
+        level.Storage.Currency = 60; // one purchase at the first price
+        var bot = new AutoplayBot(level.Host.Runtime.InputSource, seed: 3);
+        level.Host.Runtime.InputSource = bot;
+        var starts = level.Record<LevelStartSignal>();
+        var changes = level.Record<ItemsInstaller.ItemSignals.ActiveItemChanged>();
+        var shop = LoadLevelOne(level);
+        bool shopOpenAtStart = false;
+        level.Bus.Subscribe<LevelStartSignal>(() => shopOpenAtStart |= !shop.shopView.IsHidden);
+
+        Assert.True(level.Host.StepUntil(() => starts.Count > 0, maxFrames: 60 * 20), "the level never started");
+        Assert.False(shopOpenAtStart);
+        Assert.Equal((1, 1), (bot.ShopVisits, bot.ShopPurchases));
+        Assert.Equal(10, level.Storage.Currency);
+        var bought = Assert.Single(ItemsWorld.Stored, r => !r.itemLocked);
+        Assert.True(bought.itemActive);
+        Assert.NotEmpty(changes);
+        Assert.All(changes, c => Assert.Equal((bought.typeId, bought.itemId), (c.TypeId, c.ItemId)));
+        Assert.DoesNotContain(level.Host.Logs, l => l.Type == LogType.Error);
+    }
 }

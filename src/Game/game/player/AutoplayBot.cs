@@ -9,7 +9,7 @@ namespace Kavari
     /// where a throw would hit the nearest live target ahead of the player (an enemy, a whole prop or a
     /// ready gate), a projectile in flight first. It sits in front of the real input and adds its presses to what the player does.
     /// </summary>
-    public sealed class AutoplayBot : IInputSource
+    public sealed partial class AutoplayBot : IInputSource
     {
         readonly IInputSource _inner;
         readonly System.Random _random;
@@ -33,6 +33,7 @@ namespace Kavari
         {
             _inner = inner;
             _random = new System.Random(seed);
+            InitShopVisits(seed);
         }
 
         public void Poll(InputState state)
@@ -68,6 +69,7 @@ namespace Kavari
             // An end screen waiting for its button: press it, so the run goes on to the next level or a retry.
             if (EndScreenButton() is { } button) return button;
             if (!camera.IsAlive() || shooter is null) return null;
+            if (ShopVisitTap(level, out var shopTap)) return shopTap;
             // Before the start any press starts the level; the middle of the screen lands on the road.
             if (level is not null && level.State == GameState.WaitingToStart)
                 return new Vector2(camera!.pixelWidth * 0.5f, camera.pixelHeight * 0.4f);
