@@ -29,7 +29,7 @@ sealed class UiWorld : IDisposable
 
     /// <summary>
     /// Loads the interface scene; <paramref name="before"/> runs after it is built, before it activates.
-    /// The next-item panel (which may pay for an item as it loads) is left out unless asked for.
+    /// The next-item panel is left out unless asked for, so the screens' tests need no progression items.
     /// </summary>
     public UiWorld Load(Action? before = null, bool withItemPanel = false)
     {
