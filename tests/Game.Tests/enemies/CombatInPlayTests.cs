@@ -53,4 +53,36 @@ public class CombatInPlayTests
         Assert.NotEmpty(parts);
         Assert.All(parts, p => Assert.True(p.position.Y > -0.3f, $"{p.name} fell to {p.position}"));
     }
+
+    [Fact]
+    public void In_a_shipped_level_a_shot_fired_before_its_shooter_is_gone_still_knocks_the_hostage_over()
+    {
+        using var level = new LevelFixture();
+        var data = LevelFile.Load(2)!;
+        level.Host.LoadScene("2", _ => LevelScene.Build(data, 2));
+        var hits = level.Record<PlayerGetsHitSignal>();
+        level.Host.Step(2);
+        var shooter = EngineObject.FindObjectsOfType<EnemyShooter>().Single(s => s.shootTarget == ShootTarget.Victim);
+        var victim = shooter.victimTarget!;
+        var group = shooter.GetComponentInParent<EnemiesTrigger>()!;
+        // The level reloads soon after a fail: look at the hostage as the fail is told.
+        var seen = new List<(Reaction Face, bool AnyKinematic, float Up)>();
+        level.Bus.Subscribe<LevelFailSignal>(_ =>
+        {
+            var bodies = victim.GetComponentsInChildren<Engine.Physics.Rigidbody>();
+            seen.Add((victim.VictimCharacter!.EnemyReactionFace!.Reaction, bodies.Any(b => b.isKinematic), bodies.Max(b => b.velocity.Y)));
+        });
+
+        level.Bus.Fire(new SplineTriggerSignal { Trigger = group.Trigger });
+        Assert.True(level.Host.StepUntil(() => EngineObject.FindObjectsOfType<EnemyShootable>().Any(p => p.IsActive), 600));
+        EngineObject.Destroy(shooter.gameObject);
+        Assert.True(level.Host.StepUntil(() => seen.Count > 0, 600));
+
+        Assert.Empty(hits);
+        Assert.Equal(2, seen.Count);
+        var (face, anyKinematic, up) = seen[0];
+        Assert.Equal(Reaction.Hit, face);
+        Assert.False(anyKinematic);
+        Assert.True(up > 3f, $"upper body pushed up at {up}");
+    }
 }
