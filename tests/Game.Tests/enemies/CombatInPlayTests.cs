@@ -85,4 +85,42 @@ public class CombatInPlayTests
         Assert.False(anyKinematic);
         Assert.True(up > 3f, $"upper body pushed up at {up}");
     }
+
+    [Fact]
+    public void In_a_shipped_level_a_shield_follows_its_hand_until_its_enemy_is_cut_and_then_stops_taking_discs()
+    {
+        using var level = new LevelFixture();
+        var data = LevelFile.Load(3)!;
+        level.Host.LoadScene("3", _ => LevelScene.Build(data, 3));
+        var shieldHits = level.Record<HitShieldSignal>();
+        level.Host.Step(2);
+        var shield = EngineObject.FindObjectsOfType<ShieldControl>().Single();
+        var collider = shield.shieldCollider!;
+        var enemy = shield.GetComponentInParent<Enemy>()!;
+        Assert.Same(shield, collider.Control);
+        Assert.True(Vector3.Distance(shield.transform.position, collider.transform.parent!.position) < 0.05f);
+
+        var slicer = enemy.GetComponentInChildren<EnemySlicerFast>()!;
+        Assert.True(slicer.Slice(new Engine.Maths.Plane(Vector3.UnitY, enemy.transform.position + new Vector3(0, 0.9f, 0))));
+        var kit = level.Host.Runtime.GetSystem<Engine.Slicing.SliceSystem>();
+        for (int i = 0; i < 20 && kit.InFlight > 0; i++) { kit.WaitForWorkers(); level.Host.Step(); }
+        level.Host.Step(2);
+
+        Assert.True(enemy.IsDead);
+        // The copy in the other half neither takes the collider over nor moves it.
+        Assert.Equal(2, enemy.GetComponentsInChildren<ShieldControl>().Length);
+        Assert.Same(shield, collider.Control);
+        Assert.False(collider.gameObject.activeSelf);
+
+        // A disc thrown where the shield stood goes on through the corpse.
+        var at = collider.transform.position;
+        var disc = EngineObject.Instantiate(EngineObject.FindObjectOfType<WeaponShooter>()!.WeaponTemplate!, at - new Vector3(0, 0, 3f), Quaternion.Identity);
+        disc.Init(0f);
+        level.Host.Step();
+        disc.Shoot(Vector3.UnitZ, data.gameConfig.discSpeed);
+        level.Host.StepSeconds(0.5f);
+        Assert.Empty(shieldHits);
+        Assert.Equal(0, disc.BounceCount);
+        Assert.False(disc.GetComponent<Engine.Physics.Rigidbody>()!.useGravity);
+    }
 }
