@@ -127,6 +127,25 @@ public class WalkerAndShooterTests
     }
 
     [Fact]
+    public void A_shooter_woken_again_keeps_one_shot_every_ten_seconds()
+    {
+        var (w, _, _) = Shooting(ShootTarget.Player);
+        using var _w = w;
+        w.Cross(1);
+        w.Host.StepSeconds(0.5f);
+        w.Cross(1);
+        var shots = new HashSet<EnemyShootable>();
+        for (int f = 0; f < 60 * 12; f++)
+        {
+            w.Host.Step();
+            foreach (var p in EngineObject.FindObjectsOfType<EnemyShootable>())
+                if (p.IsActive && shots.Add(p)) p.Deactivate();
+        }
+        // Rescheduled from the second waking: at 1.5 s and 11.5 s.
+        Assert.Equal(2, shots.Count);
+    }
+
+    [Fact]
     public void A_shot_reaching_the_player_hits_it_and_fails_the_level()
     {
         var (w, _, _) = Shooting(ShootTarget.Player);
