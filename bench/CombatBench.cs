@@ -11,7 +11,7 @@ namespace Bench;
 /// <summary>
 /// Every shipped level played headless by the autoplay bot, once per seed: per level whether it was completed,
 /// the disc hits and how many of them were combos (`Combo` above 1), kills and fails. Not timed.
-/// `combat [seed ...] [--seconds N]` (defaults: seeds 1 and 2, 150 s of game time per level).
+/// `combat [seed ...] [--seconds N] [--level N]` (defaults: seeds 1 and 2, 150 s of game time per level, every level).
 /// </summary>
 public static class CombatBench
 {
@@ -19,9 +19,11 @@ public static class CombatBench
     {
         var seeds = new List<int>();
         float budget = 150f;
+        int? only = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length) budget = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--level" && i + 1 < args.Length) only = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else seeds.Add(int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture));
         }
         if (seeds.Count == 0) seeds.AddRange(new[] { 1, 2 });
@@ -30,20 +32,22 @@ public static class CombatBench
         {
             int completed = 0, hitsAll = 0, combosAll = 0;
             Console.WriteLine($"seed {seed}");
-            foreach (int n in LevelFile.Available())
+            var levels = LevelFile.Available().Where(n => only is null || n == only).ToArray();
+            foreach (int n in levels)
             {
                 var r = PlayLevel(n, seed, budget);
                 if (r.Completed) completed++;
                 hitsAll += r.Hits;
                 combosAll += r.Combos;
-                Console.WriteLine($"  level {n,2}: {(r.Completed ? "completed" : r.Fails == 0 ? "timed out" : r.PlayerHits > 0 ? "player hit" : "hostage"),-10} at {r.Seconds,5:F1} s, kills {r.Kills,2}, hits {r.Hits,2}, combo hits {r.Combos}, best combo {r.BestCombo}");
+                Console.WriteLine($"  level {n,2}: {(r.Completed ? "completed" : r.Fails == 0 ? "timed out" : r.PlayerHits > 0 ? "player hit" : "hostage"),-10} at {r.Seconds,5:F1} s, kills {r.Kills,2}, hits {r.Hits,2}, combo hits {r.Combos}, best combo {r.BestCombo}"
+                    + (r.ComboTimes.Count > 0 ? $" (combos at {string.Join(", ", r.ComboTimes.Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))} s)" : ""));
             }
-            Console.WriteLine($"  seed {seed}: {completed} of {LevelFile.Available().Length} levels completed; {hitsAll} hits, {combosAll} with Combo > 1");
+            Console.WriteLine($"  seed {seed}: {completed} of {levels.Length} levels completed; {hitsAll} hits, {combosAll} with Combo > 1");
         }
         return 0;
     }
 
-    record struct Result(bool Completed, int Fails, int PlayerHits, float Seconds, int Kills, int Hits, int Combos, int BestCombo);
+    record struct Result(bool Completed, int Fails, int PlayerHits, float Seconds, int Kills, int Hits, int Combos, int BestCombo, List<float> ComboTimes);
 
     static Result PlayLevel(int n, int seed, float budget)
     {
@@ -55,17 +59,22 @@ public static class CombatBench
         bus.Subscribe<LevelCompleteSignal>(() => complete++);
         bus.Subscribe<LevelFailSignal>(() => fails++);
         host.LoadScene(n.ToString(), _ => LevelScene.Build(LevelFile.Load(n)!, n));
+        float t0 = Time.time;
+        var comboTimes = new List<float>();
         // The game signals are declared by the level's installer.
         bus.Subscribe<EnemySlicedSignal>(() => kills++);
         bus.Subscribe<PlayerGetsHitSignal>(() => playerHits++);
         bus.Subscribe<WeaponHitSignal>(s =>
         {
             hits++;
-            if (s.Combo > 1) combos++;
+            if (s.Combo > 1)
+            {
+                combos++;
+                comboTimes.Add(Time.time - t0);
+            }
             best = Math.Max(best, s.Combo);
         });
-        float t0 = Time.time;
         while (complete == 0 && fails == 0 && Time.time - t0 < budget) host.StepSeconds(0.5f);
-        return new Result(complete > 0, fails, playerHits, Time.time - t0, kills, hits, combos, best);
+        return new Result(complete > 0, fails, playerHits, Time.time - t0, kills, hits, combos, best, comboTimes);
     }
 }
