@@ -14,7 +14,6 @@ public class CombatInPlayTests
         var data = LevelFile.Load(1)!;
         level.Host.LoadScene("1", _ => LevelScene.Build(data, 1));
         var hits = level.Record<WeaponHitSignal>();
-        var enemies = new List<Enemy>();
         var kills = level.Record<EnemySlicedSignal>();
         var perfects = level.Record<EnemySlicedPerfectSignal>();
         var popups = level.Record<GamePopupSignal>();
@@ -25,7 +24,7 @@ public class CombatInPlayTests
         var a = group.Enemies[0].transform.position;
         var b = group.Enemies[1].transform.position;
         var dir = Vector3.Normalize(b - a);
-        enemies.AddRange(group.Enemies.Take(2));
+        var enemies = group.Enemies.Take(2).ToList();
         var shooter = EngineObject.FindObjectOfType<WeaponShooter>()!;
         var disc = EngineObject.Instantiate(shooter.WeaponTemplate!, a - dir * 3f + new Vector3(0, 1.1f, 0), Quaternion.Identity);
         disc.Init(0f);
@@ -38,13 +37,12 @@ public class CombatInPlayTests
         Assert.Equal(new[] { 1, 2 }, hits.Select(h => h.Combo));
         Assert.All(hits, h => Assert.Same(disc, h.Weapon));
         Assert.Equal(2, kills.Count);
-        Assert.Contains(popups, p => p.Message == "Combo x2");
-        var cfg = data.gameConfig;
-        Assert.Equal(0, hits.Sum(h => h.BounceCount));
         Assert.All(enemies, e => Assert.True(e.IsDead));
+        Assert.Contains(popups, p => p.Message == "Combo x2");
+        Assert.Equal(0, hits.Sum(h => h.BounceCount));
         // The combo is paid once: for the second kill only.
+        var cfg = data.gameConfig;
         Assert.Equal(2 * cfg.normalKillScore + cfg.comboKillScore + perfects.Count * cfg.perfectKillScore, level.Storage.CurrentScore - scoreBefore);
-    
 
         // The lower halves the disc passed through still stand on the road (the upper ones may fly off its edge).
         level.Host.StepSeconds(3f);
