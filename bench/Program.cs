@@ -21,6 +21,7 @@ public static class Program
         ["ui"] = UiBench.Run,
         ["item-store"] = ItemStoreBench.Run,
         ["item-pictures"] = ItemPicturesBench.Run,
+        ["combat"] = CombatBench.Run,
     };
 
     public static int Main(string[] args)

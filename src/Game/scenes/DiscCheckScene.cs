@@ -5,12 +5,13 @@ namespace Kavari.Scenes;
 
 /// <summary>
 /// The disc's look checks: a throw that bounces off the floor ("disc-flight"), a throw through a
-/// three-way gate ("disc-fan") and a throw that cuts a crate in two ("disc-cut"). The player's
+/// three-way gate ("disc-fan"), a throw that cuts a crate in two ("disc-cut") and one throw through two
+/// enemies standing in line ("disc-combo"). The player's
 /// character throws from its hand half a second in.
 /// </summary>
 public static class DiscCheckScene
 {
-    public static readonly string[] Names = { "disc-flight", "disc-fan", "disc-cut" };
+    public static readonly string[] Names = { "disc-flight", "disc-fan", "disc-cut", "disc-combo" };
 
     public static void Register(EngineRuntime runtime)
     {
@@ -61,6 +62,15 @@ public static class DiscCheckScene
                 cam.transform.position = new Vector3(1.8f, 3.2f, -1.8f);
                 cam.transform.LookAt(new Vector3(0.2f, 0.5f, 5.2f));
                 director.target = new Vector3(0.3f, 0.75f, 4.5f);
+                break;
+            case "disc-combo":
+                var group = new GameObject("Group 1").AddComponent<EnemiesTrigger>();
+                group.trigger = 1;
+                EnemyPrefabs.BuildEnemy(group.transform, new EnemySpec(), new Vector3(0.2f, 0, 4.5f), Mathx.Euler(0, 180f, 0));
+                EnemyPrefabs.BuildEnemy(group.transform, new EnemySpec(), new Vector3(0.5f, 0, 8f), Mathx.Euler(0, 200f, 0));
+                cam.transform.position = new Vector3(5.2f, 3.0f, 1.2f);
+                cam.transform.LookAt(new Vector3(0.2f, 0.9f, 6.4f));
+                director.target = new Vector3(0.5f, 1.0f, 8f);
                 break;
             default:
                 cam.transform.position = new Vector3(1.6f, 3.2f, -4.2f);

@@ -4,14 +4,15 @@ namespace Kavari.Scenes
 {
     /// <summary>
     /// The game's physics layers: what the tap ray may hit, and which layers never touch. The disc passes
-    /// through the player, other discs and solid props (it cuts props through their slice zones).
+    /// through the player, other discs and solid props (it cuts props through their slice zones), and through
+    /// dead ragdolls, so one throw cuts every enemy on its line.
     /// </summary>
     public static class GameLayers
     {
-        public const int Ground = 8, Player = 9, Disc = 10, Props = 11, SliceZone = 12, Enemies = 13, Gates = 14;
+        public const int Ground = 8, Player = 9, Disc = 10, Props = 11, SliceZone = 12, Enemies = 13, Gates = 14, DeadParts = 15;
 
-        /// <summary>Layers a tap ray may hit: floors, props, enemies and gates.</summary>
-        public static int ClickableMask => (1 << Ground) | (1 << Props) | (1 << Enemies) | (1 << Gates);
+        /// <summary>Layers a tap ray may hit: floors, props, enemies (alive or dead) and gates.</summary>
+        public static int ClickableMask => (1 << Ground) | (1 << Props) | (1 << Enemies) | (1 << Gates) | (1 << DeadParts);
 
         /// <summary>Names the layers (once per process) and sets the layer matrix of the current runtime's physics.</summary>
         public static void Setup()
@@ -23,10 +24,13 @@ namespace Kavari.Scenes
             Define(SliceZone, "SliceZone");
             Define(Enemies, "Enemies");
             Define(Gates, "Gates");
+            Define(DeadParts, "DeadParts");
 
             Physics.IgnoreLayerCollision(Disc, Player);
             Physics.IgnoreLayerCollision(Disc, Disc);
             Physics.IgnoreLayerCollision(Disc, Props);
+            // A cut enemy's parts turn solid while the disc is still inside them.
+            Physics.IgnoreLayerCollision(Disc, DeadParts);
             // Slice zones only ever meet discs.
             for (int layer = 0; layer < 32; layer++)
                 if (layer != Disc) Physics.IgnoreLayerCollision(SliceZone, layer);

@@ -48,6 +48,26 @@ public class LooksAndShieldTests
         Assert.Equal("0", shield.healthText.text);
     }
 
+    [Fact]
+    public void A_shield_made_without_injection_still_drives_its_collider_and_lets_it_go_at_the_death()
+    {
+        using var w = new EnemyWorld(() => { });
+        // Made after the scene was set up: nothing injects it.
+        var enemy = EnemyPrefabs.BuildEnemy(EnemyWorld.Group(1).transform, new EnemySpec { kind = EnemyKind.Shielded }, new Vector3(0, 0, 8), Mathx.Euler(0, 180, 0));
+        w.Host.Step(2);
+        var shield = enemy.GetComponentInChildren<ShieldControl>()!;
+        var collider = shield.shieldCollider!;
+        Assert.Same(shield, collider.Control);
+        shield.transform.position += new Vector3(0.5f, 0, 0);
+        w.Host.Step();
+        Assert.True(Vector3.Distance(shield.transform.position, collider.transform.parent!.position) < 0.05f);
+
+        collider.HitShield(null!, Vector3.One);
+        Assert.Equal(2, shield.shieldHealth);
+        enemy.SetDead();
+        Assert.False(collider.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(0f, 0, 0)]
     [InlineData(0.3f, 5, 20)]

@@ -127,6 +127,25 @@ public class WalkerAndShooterTests
     }
 
     [Fact]
+    public void A_shooter_woken_again_keeps_one_shot_every_ten_seconds()
+    {
+        var (w, _, _) = Shooting(ShootTarget.Player);
+        using var _w = w;
+        w.Cross(1);
+        w.Host.StepSeconds(0.5f);
+        w.Cross(1);
+        var shots = new HashSet<EnemyShootable>();
+        for (int f = 0; f < 60 * 12; f++)
+        {
+            w.Host.Step();
+            foreach (var p in EngineObject.FindObjectsOfType<EnemyShootable>())
+                if (p.IsActive && shots.Add(p)) p.Deactivate();
+        }
+        // Rescheduled from the second waking: at 1.5 s and 11.5 s.
+        Assert.Equal(2, shots.Count);
+    }
+
+    [Fact]
     public void A_shot_reaching_the_player_hits_it_and_fails_the_level()
     {
         var (w, _, _) = Shooting(ShootTarget.Player);
@@ -148,6 +167,7 @@ public class WalkerAndShooterTests
     {
         var (w, _, victim) = Shooting(ShootTarget.Victim);
         using var _w = w;
+        var head = victim.Head.position;
         w.Cross(1);
         w.Host.StepSeconds(1.5f);
         var shot = EngineObject.FindObjectsOfType<EnemyShootable>().Single();
@@ -156,13 +176,41 @@ public class WalkerAndShooterTests
 
         Assert.False(shot.IsAlive());
         Assert.Equal(new[] { "LevelFail", "LevelFail" }, w.Names.Where(n => n is "PlayerGetsHit" or "LevelFail").ToArray());
+        AssertShotDown(victim, head);
+        Assert.True(victim.EnemySlice!.SliceDirection.Length() > 0.99f); // from the shot to the head, height kept
+    }
+
+    // The dead look, the hit face, and the upper body pushed: a limp ragdoll, no longer where it stood.
+    static void AssertShotDown(Victim victim, Vector3 headBefore)
+    {
         var body = victim.GetComponentInChildren<SkinnedMeshRenderer>()!;
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), body.materials[0]!.color);
         var face = victim.VictimCharacter!.EnemyReactionFace!;
         Assert.Equal(Reaction.Hit, face.Reaction);
         Assert.True(face.hitRenderers[0].gameObject.activeSelf && !face.normalRenderers[0].gameObject.activeSelf);
-        Assert.False(victim.VictimCharacter.animator!.enabled);
-        Assert.True(victim.EnemySlice!.SliceDirection.Length() > 0.99f); // from the shot to the head, height kept
+        Assert.False(victim.VictimCharacter.animator.IsAlive() && victim.VictimCharacter.animator!.enabled);
+        Assert.All(victim.GetComponentsInChildren<Engine.Physics.Rigidbody>(), b => Assert.False(b.isKinematic));
+        Assert.True(Vector3.Distance(headBefore, victim.Head.position) > 0.5f, $"head stayed at {victim.Head.position}");
+    }
+
+    [Theory]
+    [InlineData(ShootTarget.Player, new[] { "PlayerGetsHit", "LevelFail" })]
+    [InlineData(ShootTarget.Victim, new[] { "LevelFail", "LevelFail" })]
+    public void A_shot_whose_shooter_is_gone_still_hits_its_target(ShootTarget target, string[] signals)
+    {
+        var (w, shooter, victim) = Shooting(target);
+        using var _w = w;
+        var head = victim.Head.position;
+        w.Cross(1);
+        w.Host.StepSeconds(1.2f);
+        var shot = EngineObject.FindObjectsOfType<EnemyShootable>().Single();
+        EngineObject.Destroy(shooter.gameObject);
+        w.Host.StepSeconds(3f);
+
+        Assert.False(shooter.IsAlive());
+        Assert.False(shot.IsAlive());
+        Assert.Equal(signals, w.Names.Where(n => n is "PlayerGetsHit" or "LevelFail").ToArray());
+        if (target == ShootTarget.Victim) AssertShotDown(victim, head);
     }
 
     [Theory]

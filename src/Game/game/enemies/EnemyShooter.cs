@@ -99,19 +99,27 @@ namespace Kavari
             transform.rotation = Mathx.Slerp(transform.rotation, _targetRot, rotationSpeed * Time.deltaTime);
         }
 
-        public void ShootImpact(EnemyShootable shootable)
+        public void ShootImpact(EnemyShootable shootable) => Impact(shootTarget, victimTarget, shootable.transform.position, _signalBus);
+
+        /// <summary>A shot arriving at <paramref name="at"/>; shared with shots whose shooter is already gone.</summary>
+        internal static void Impact(ShootTarget target, Victim? victim, Vector3 at, SignalBus? bus)
         {
-            if (shootTarget == ShootTarget.Victim)
+            if (target == ShootTarget.Victim)
             {
-                if (victimTarget.IsAlive())
+                if (victim.IsAlive())
                 {
-                    if (victimTarget!.EnemySlice.IsAlive())
-                        victimTarget.EnemySlice!.SliceDirection = Mathx.Normalize(victimTarget.Head.position - shootable.transform.position);
-                    if (victimTarget.VictimCharacter.IsAlive()) victimTarget.VictimCharacter!.PostSliceCharacter(false);
+                    if (victim!.EnemySlice.IsAlive())
+                        victim.EnemySlice!.SliceDirection = Mathx.Normalize(victim.Head.position - at);
+                    if (victim.VictimCharacter is { } character)
+                    {
+                        // Kinematic bones take no push: the hit hostage goes limp first.
+                        if (character.GetComponent<EnemySlicerFast>() is { } slicer) slicer.ConvertWholeToRagdoll();
+                        character.PostSliceCharacter(false);
+                    }
                 }
             }
-            else _signalBus?.Fire(new PlayerGetsHitSignal());
-            _signalBus?.Fire(new LevelFailSignal());
+            else bus?.Fire(new PlayerGetsHitSignal());
+            bus?.Fire(new LevelFailSignal());
         }
 
         public void ShootMiss(EnemyShootable shootable)
@@ -141,6 +149,9 @@ namespace Kavari
         EnemiesTrigger? _enemiesTrigger;
         float _closeDistance = 15f;
         EnemyShooter? _shooter;
+        // What the hit needs, taken at the shot: the shooter's object may be gone by the time it arrives.
+        ShootTarget _shootTarget;
+        Victim? _victim;
         Tween? _grow;
         bool _knockedOut;
 
@@ -171,6 +182,11 @@ namespace Kavari
         public void Shoot(Vector3 direction, float speed, float closeDistance, bool doScale, EnemyShooter shooter)
         {
             _shooter = shooter;
+            if (shooter.IsAlive())
+            {
+                _shootTarget = shooter.shootTarget;
+                _victim = shooter.victimTarget;
+            }
             _closeDistance = closeDistance;
             if (doScale) _grow = transform.DOScale(_normalScale * (1f + sizeIncreaseFactor), GrowTime);
             _speed = speed;
@@ -191,7 +207,7 @@ namespace Kavari
             if ((_playerPosition - transform.position).LengthSquared() >= _closeDistance) return;
             _isActive = false;
             if (_shooter.IsAlive()) _shooter!.ShootImpact(this);
-            else _signalBus?.Fire(new LevelFailSignal());
+            else EnemyShooter.Impact(_shootTarget, _victim, transform.position, _signalBus);
             Destroy(gameObject);
         }
 

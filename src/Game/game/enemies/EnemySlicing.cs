@@ -4,6 +4,7 @@ using Engine.Characters;
 using Engine.Injection;
 using Engine.Physics;
 using Engine.Slicing;
+using Kavari.Scenes;
 using Plane = Engine.Maths.Plane;
 
 namespace Kavari
@@ -64,11 +65,28 @@ namespace Kavari
             result.positive.GetComponentInChildren<ISliceableCharacter>()?.PostSliceCharacter(false);
         }
 
-        void ConvertToRagdoll(GameObject negative, GameObject positive)
+        /// <summary>
+        /// Turns the uncut character into one dead ragdoll (a hostage hit by a shot falls over); a character
+        /// already dead is left as it is.
+        /// </summary>
+        public void ConvertWholeToRagdoll()
+        {
+            if (IsDead) return;
+            AnimatedMotion(out var v, out var w);
+            ConvertHalf(gameObject, v, w);
+            IsDead = true;
+        }
+
+        void AnimatedMotion(out Vector3 v, out Vector3 w)
         {
             var animator = GetComponent<Animator>();
-            var v = animator.IsAlive() ? animator!.velocity : Vector3.Zero;
-            var w = animator.IsAlive() ? animator!.angularVelocity : Vector3.Zero;
+            v = animator.IsAlive() ? animator!.velocity : Vector3.Zero;
+            w = animator.IsAlive() ? animator!.angularVelocity : Vector3.Zero;
+        }
+
+        void ConvertToRagdoll(GameObject negative, GameObject positive)
+        {
+            AnimatedMotion(out var v, out var w);
             ConvertHalf(negative, v, w);
             ConvertHalf(positive, v, w);
             // Parts the plane crossed stand in both halves; they must not push each other apart.
@@ -88,6 +106,8 @@ namespace Kavari
             foreach (var c in half.GetComponentsInChildren<Collider>())
                 if (!ReferenceEquals(c, own)) c.isTrigger = false;
             foreach (var b in bodies) b.isKinematic = false;
+            // Solid now, and possibly around the disc that cut it: discs pass through dead parts.
+            GameLayers.SetLayerRecursively(half, GameLayers.DeadParts);
             // Kinematic bodies drop a velocity, so the animated motion is handed over once they are dynamic.
             foreach (var b in bodies)
             {

@@ -18,20 +18,40 @@ namespace Kavari
         [SerializeField] internal float _cooldown = 0.5f;
         bool _canTakeHit = true;
         EnemyAnimatorShielded? _animator;
+        // The kit's copy of a cut half carries a shield too; only the original drives the collider.
+        bool _copy;
+        Enemy? _enemy;
 
         public bool CanTakeHit => _canTakeHit;
 
+        protected override void OnCloned(Component original) => _copy = true;
+
+        protected override void Awake()
+        {
+            if (!_copy) _enemy = GetComponentInParent<Enemy>();
+        }
+
+        // A dead enemy's shield neither takes hits nor bounces discs off the corpse.
+        protected override void OnEnable()
+        {
+            if (_enemy.IsAlive()) _enemy!.onDead += TurnOffShieldCollider;
+        }
+
+        protected override void OnDisable()
+        {
+            if (_enemy.IsAlive()) _enemy!.onDead -= TurnOffShieldCollider;
+        }
+
         protected override void Start()
         {
-            // The kit's copy of a cut half carries a shield too; only the original drives the collider.
-            if (_signalBus is not null && shieldCollider.IsAlive()) shieldCollider!.Init(this);
+            if (!_copy && shieldCollider.IsAlive()) shieldCollider!.Init(this);
             _animator = GetComponentInParent<EnemyAnimatorShielded>();
             UpdateText();
         }
 
         protected override void Update()
         {
-            if (_signalBus is null || !shieldCollider.IsAlive() || !ReferenceEquals(shieldCollider!.Control, this)) return;
+            if (_copy || !shieldCollider.IsAlive() || !ReferenceEquals(shieldCollider!.Control, this)) return;
             var parent = shieldCollider.transform.parent;
             if (parent is null) return;
             parent.SetPositionAndRotation(transform.position, transform.rotation);
