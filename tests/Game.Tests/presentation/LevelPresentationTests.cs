@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Cameras;
 using Engine.Effects;
 using Kavari;
@@ -29,5 +30,66 @@ public class LevelPresentationTests
         Assert.Null(parts.FollowCamera.Follow);
         Assert.Empty(level.Host.LogsOf(LogType.Error));
         Assert.DoesNotContain(level.Host.Logs, l => l.Message.StartsWith("FeedbackManager"));
+    }
+}
+
+public class LevelCameraTests
+{
+    /// <summary>What the rig's moves add to the follow pose: position shift and turn in degrees.</summary>
+    static (Vector3 shift, float turn) Offset(VirtualCamera vcam)
+    {
+        var s = vcam.State;
+        float turn = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Mathx.NormalizeSafe(s.OrientationCorrection).W), 0f, 1f)) * 180f / MathF.PI;
+        return (s.FinalPosition - s.RawPosition, turn);
+    }
+
+    static bool Differs((Vector3 shift, float turn) a, (Vector3 shift, float turn) b) =>
+        Vector3.Distance(a.shift, b.shift) > 0.3f || MathF.Abs(a.turn - b.turn) > 2f;
+
+    [Theory]
+    [InlineData("win")]
+    [InlineData("hit")]
+    [InlineData("lose")]
+    public void The_level_camera_moves_into_a_state_of_its_own_on_each_level_signal(string ending)
+    {
+        using var level = new LevelFixture();
+        // The shipped instant restart would reload the level in the frame it is lost.
+        var levelSettings = level.Resolve<GeneralSettings>().levelSettings;
+        levelSettings.instantRestart = false;
+        LevelScene.Parts parts = null!;
+        level.Host.LoadScene("level 1", _ => parts = LevelScene.Build(LevelFile.Load(1)!, 1));
+        level.Host.Step(5);
+        var vcam = parts.FollowCamera;
+        var animator = vcam.GetComponent<Animator>()!;
+        Assert.Equal(LevelScene.CameraStates.Intro, animator.GetCurrentAnimatorStateInfo().name);
+        var intro = Offset(vcam);
+
+        level.Bus.Fire(new LevelStartSignal());
+        level.Host.StepSeconds(1.5f);
+        Assert.Equal(LevelScene.CameraStates.Normal, animator.GetCurrentAnimatorStateInfo().name);
+        var play = Offset(vcam);
+        Assert.True(Differs(intro, play));
+        Assert.True(play.shift.Length() < 0.01f && play.turn < 0.1f, "play is framed by the follow camera alone");
+
+        string expected;
+        switch (ending)
+        {
+            case "win": level.Bus.Fire(new LevelCompleteSignal()); expected = LevelScene.CameraStates.Win; break;
+            case "hit": level.Bus.Fire(new PlayerGetsHitSignal()); expected = LevelScene.CameraStates.Hit; break;
+            default: level.Bus.Fire(new LevelFailSignal()); expected = LevelScene.CameraStates.Lose; break;
+        }
+        level.Host.StepSeconds(ending == "hit" ? 0.1f : 0.8f);
+        Assert.Equal(expected, animator.GetCurrentAnimatorStateInfo().name);
+        Assert.True(Differs(play, Offset(vcam)));
+
+        if (ending == "hit")
+        {
+            // The loss that comes with a hit takes over once the kick has played.
+            var kick = Offset(vcam);
+            level.Bus.Fire(new LevelFailSignal());
+            level.Host.StepSeconds(1.2f);
+            Assert.Equal(LevelScene.CameraStates.Lose, animator.GetCurrentAnimatorStateInfo().name);
+            Assert.True(Differs(kick, Offset(vcam)));
+        }
     }
 }
