@@ -1,6 +1,7 @@
 using Engine.Animation;
 using Engine.Cameras;
 using Engine.Effects;
+using Engine.Rendering;
 using Kavari;
 using Kavari.Scenes;
 using Kavari.Scenes.Levels;
@@ -91,5 +92,55 @@ public class LevelCameraTests
             Assert.Equal(LevelScene.CameraStates.Lose, animator.GetCurrentAnimatorStateInfo().name);
             Assert.True(Differs(kick, Offset(vcam)));
         }
+    }
+}
+
+public class LevelPaletteTests
+{
+    static string? Build(int seed, int number, out List<string> faults)
+    {
+        using var level = new LevelFixture(seed);
+        level.Host.LoadScene($"level {number}", _ => LevelScene.Build(LevelFile.Load(number)!, number));
+        level.Host.Step();
+        faults = level.Host.Logs.Where(l => l.Message.StartsWith("No color property") || l.Message.StartsWith("No shader property")
+            || l.Message.Contains("RandomPalettePicker") || l.Message.Contains("SingletonSettingsAsset")).Select(l => l.Message).ToList();
+
+        var palette = com.tobrin.colorassistant.ProjectColorSetup.Instance!.activePalette!;
+        Color Of(string id) => palette.colorProperties.First(p => p.colorId == id).color;
+        // Every palette component of the level wrote its own id's colour.
+        foreach (var setter in EngineObject.FindObjectsOfType<com.tobrin.colorassistant.RendererPaletteSetter>())
+        {
+            var material = setter.GetComponent<MeshRenderer>()!.GetSharedMaterial(setter.materialIndex)!;
+            if (material.GetColor(setter.shaderProperty) != Of(setter.colorKey.value)) faults.Add($"{setter.gameObject.name} {setter.colorKey.value}");
+        }
+        if (RenderSettings.skybox!.GetColor("_SkyColor1") != Of(LevelScene.SkyTopId)) faults.Add("sky");
+        if (RenderSettings.fogColor != Of(LevelScene.FogId)) faults.Add("fog");
+        if (!palette.name.StartsWith(LevelFile.Load(number)!.name)) faults.Add($"palette {palette.name} is not the level's own");
+        // Scenery copies sharing a material are told apart by their toon setters.
+        if (EngineObject.FindObjectsOfType<Tobrin.ToonMbpSetter>().Select(t => t.color).Distinct().Count() < 2) faults.Add("no prop variation");
+        return palette.name;
+    }
+
+    [Fact]
+    public void A_level_is_dressed_by_one_of_its_own_palettes_and_the_seed_decides_which()
+    {
+        var picks = new List<string?>();
+        foreach (var seed in new[] { 1, 2, 3, 4, 5, 6 })
+        {
+            picks.Add(Build(seed, 3, out var faults));
+            Assert.Empty(faults);
+        }
+        Assert.True(picks.Distinct().Count() >= 2, string.Join(", ", picks));
+        Assert.Equal(picks[1], Build(2, 3, out _));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(14)]
+    public void Every_palette_component_of_a_shipped_level_finds_its_colour(int number)
+    {
+        Build(1, number, out var faults);
+        Assert.Empty(faults);
     }
 }
