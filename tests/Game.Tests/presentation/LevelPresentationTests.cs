@@ -144,3 +144,27 @@ public class LevelPaletteTests
         Assert.Empty(faults);
     }
 }
+
+public class MarkerBlinkTests
+{
+    [Fact]
+    public void The_marked_enemy_s_marker_blinks_while_shown_and_stays_steady_once_hidden()
+    {
+        using var level = new LevelFixture();
+        level.Host.LoadScene("level 1", _ => LevelScene.Build(LevelFile.Load(1)!, 1));
+        level.Host.Step();
+        var blink = EngineObject.FindObjectOfType<MarkerBlink>()!;
+        var material = blink.blinker!.targetRenderer!.materials[0]!;
+        var alphas = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            level.Host.Step();
+            alphas.Add(material.GetColor("_OutlineColor").a);
+        }
+        Assert.True(alphas.Max() - alphas.Min() > 0.5f, string.Join(" ", alphas));
+
+        blink.viewer!.Hide();
+        level.Host.Step(10);
+        Assert.Equal(1f, material.GetColor("_OutlineColor").a);
+    }
+}
