@@ -13,7 +13,7 @@ namespace Kavari.Scenes
         /// effects in front of the camera, the camera's moves on start, hit, loss and win, the follow camera
         /// letting go on a loss, and the main camera's colour passes (off until the visual settings switch them on).
         /// </summary>
-        static void BuildPresentation(Camera camera, VirtualCamera follow)
+        internal static void BuildPresentation(Camera camera, VirtualCamera follow)
         {
             var fx = new GameObject("Presentation");
 
