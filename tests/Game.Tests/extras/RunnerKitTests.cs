@@ -343,3 +343,23 @@ public class LevelToolTests
         Assert.All(blocks.blocksTemplates, b => Assert.Same(blocks.defaultBlock, b));
     }
 }
+
+public class RunnerCheckSceneTests
+{
+    [Fact]
+    public void The_runner_check_reaches_its_finish_and_completes_on_its_own()
+    {
+        using var level = new LevelFixture();
+        int completions = 0;
+        level.Bus.Subscribe<LevelCompleteSignal>(() => completions++);
+        level.Host.LoadScene(Kavari.Scenes.RunnerCheckScene.Name, Kavari.Scenes.RunnerCheckScene.Build);
+        var mover = EngineObject.FindObjectOfType<PlayerMoverRunner>()!;
+        Assert.True(level.Host.StepUntil(() => completions > 0, 60 * 8));
+        level.Host.Step(30);
+        Assert.False(mover.CanMove);
+        Assert.InRange(mover.transform.position.Z, Kavari.Scenes.RunnerCheckScene.FinishZ - 1f, Kavari.Scenes.RunnerCheckScene.FinishZ + 1f);
+        // The stage under the runner took the win: a second completion from it, and only one.
+        Assert.Equal(2, completions);
+        Assert.Empty(level.Host.LogsOf(LogType.Error));
+    }
+}
