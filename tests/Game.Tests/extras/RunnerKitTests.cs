@@ -363,3 +363,29 @@ public class RunnerCheckSceneTests
         Assert.Empty(level.Host.LogsOf(LogType.Error));
     }
 }
+
+public class OptionsCheckSceneTests
+{
+    [Fact]
+    public void The_runner_entries_of_the_options_check_act_on_the_scene()
+    {
+        using var level = new LevelFixture();
+        level.Host.LoadScene(Kavari.Scenes.RunnerCheckScene.OptionsName, Kavari.Scenes.RunnerCheckScene.BuildWithOptions);
+        level.Host.Step(2);
+        var panel = Engine.Debugging.DebugOptionsPanel.Current;
+        var keys = EngineObject.FindObjectOfType<KeysHolder>()!.gameObject;
+        var mover = EngineObject.FindObjectOfType<PlayerMoverRunner>()!;
+        var stages = EngineObject.FindObjectOfType<StagesGenerator>()!.Stages;
+
+        panel.Find("ShowKeys")!.Press();
+        Assert.False(keys.activeSelf);
+        panel.Find("SlowMotion")!.Press();
+        Assert.Equal(0.3f, Time.timeScale);
+        panel.Find("RunSpeed")!.Step(2);
+        Assert.Equal(15f, mover.moveSpeed);
+        panel.Find("Stages")!.Step(-3);
+        Assert.Equal(new[] { true, true, false, false, false }, stages.Select(s => s.gameObject.activeSelf));
+        panel.Find("SlowMotion")!.Press();
+        Assert.Equal(1f, Time.timeScale);
+    }
+}

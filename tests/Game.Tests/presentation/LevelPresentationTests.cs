@@ -168,3 +168,23 @@ public class MarkerBlinkTests
         Assert.Equal(1f, material.GetColor("_OutlineColor").a);
     }
 }
+
+public class FxCheckSceneTests
+{
+    [Fact]
+    public void The_fx_check_plays_the_game_s_feedback_with_its_popups_and_messages()
+    {
+        using var level = new LevelFixture();
+        var popups = level.Record<GamePopupSignal>();
+        var messages = level.Record<GameMessageSignal>();
+        level.Host.LoadScene(FxCheckScene.Name, FxCheckScene.Build);
+        level.Host.StepSeconds(10f);
+        Assert.Equal(new[] { "Headshot!", "Combo x3", "Bounce x2", "Combo x2", "Bounce x1" }, popups.Select(p => p.Message).Take(5));
+        Assert.Equal(3, messages.Count);
+        Assert.True(EngineObject.FindObjectOfType<ConfettiTag>()!.GetComponent<ParticleSystem>()!.isPlaying);
+        // The popups are shown by the interface scene the check loads.
+        Assert.Contains(EngineObject.FindObjectOfType<GamePopupUI>()!.popupTexts, t => t.text == "Bounce x1");
+        Assert.Empty(level.Host.LogsOf(LogType.Warning));
+        Assert.Empty(level.Host.LogsOf(LogType.Error));
+    }
+}
