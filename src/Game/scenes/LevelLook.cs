@@ -12,8 +12,7 @@ namespace Kavari.Scenes
 
             readonly LevelData _data;
             readonly Dictionary<(string, bool), Material> _materials = new();
-            readonly Dictionary<Material, (string id, bool outline)> _ids = new();
-            readonly HashSet<Material> _painted = new();
+            Transform? _swatches;
             readonly List<string> _colourIds = new();
             readonly Shader _toon = Shader.Find(BuiltinShaders.Toon)!;
             readonly Shader _outline = Shader.Find(BuiltinShaders.ToonOutline)!;
@@ -49,8 +48,8 @@ namespace Kavari.Scenes
                     m.SetFloat("_Outline", 2.5f);
                 }
                 _materials[(colour, outline)] = m;
-                _ids[m] = (colour, outline);
-                if (!_colourIds.Contains(colour)) _colourIds.Add(colour);
+                UseId(colour);
+                Swatch(m, colour, outline);
                 return m;
             }
 
@@ -81,15 +80,20 @@ namespace Kavari.Scenes
             public static Color OutlineColour(Color c) => Color.Lerp(c, Color.black, 0.75f);
 
             /// <summary>
-            /// The first object drawn with a level material carries its palette components; they write the shared
-            /// material, so every object on it follows.
+            /// Each level material carries its palette components on a swatch of its own: a renderer that draws
+            /// nothing and stays active whatever becomes of the objects drawn with the material (a wall hidden in
+            /// early levels, say). The setters write the shared material, so every object on it follows.
             /// </summary>
-            void Paint(GameObject go, Material material)
+            void Swatch(Material material, string id, bool outline)
             {
-                if (!_ids.TryGetValue(material, out var key) || !_painted.Add(material)) return;
-                Setter(go, key.id, "_Color");
-                Setter(go, key.id + ShadeSuffix, "_SColor");
-                if (key.outline) Setter(go, key.id + OutlineSuffix, "_OutlineColor");
+                _swatches ??= new GameObject("Palette Swatches").transform;
+                var go = new GameObject(material.name, _swatches);
+                var r = go.AddComponent<MeshRenderer>();
+                r.sharedMaterial = material;
+                r.enabled = false;
+                Setter(go, id, "_Color");
+                Setter(go, id + ShadeSuffix, "_SColor");
+                if (outline) Setter(go, id + OutlineSuffix, "_OutlineColor");
             }
 
             /// <summary>A material made elsewhere (a cuttable prop's own) takes its base colour from the palette too.</summary>
@@ -131,7 +135,6 @@ namespace Kavari.Scenes
                 var go = parent is null ? new GameObject(name) : new GameObject(name, parent);
                 go.AddComponent<MeshFilter>().sharedMesh = mesh;
                 go.AddComponent<MeshRenderer>().sharedMaterial = material;
-                Paint(go, material);
                 return go;
             }
 

@@ -113,6 +113,13 @@ public class LevelPaletteTests
             var material = setter.GetComponent<MeshRenderer>()!.GetSharedMaterial(setter.materialIndex)!;
             if (material.GetColor(setter.shaderProperty) != Of(setter.colorKey.value)) faults.Add($"{setter.gameObject.name} {setter.colorKey.value}");
         }
+        // And every object drawn with a level material, hidden ones too (walls of later levels).
+        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+        {
+            var m = r.sharedMaterial;
+            if (m is null || !m.name.StartsWith("Toon ")) continue;
+            if (m.GetColor("_Color") != Of(m.name["Toon ".Length..])) faults.Add($"{r.gameObject.name} keeps {m.name}'s own colour");
+        }
         if (RenderSettings.skybox!.GetColor("_SkyColor1") != Of(LevelScene.SkyTopId)) faults.Add("sky");
         if (RenderSettings.fogColor != Of(LevelScene.FogId)) faults.Add("fog");
         if (!palette.name.StartsWith(LevelFile.Load(number)!.name)) faults.Add($"palette {palette.name} is not the level's own");
