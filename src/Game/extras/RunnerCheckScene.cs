@@ -12,8 +12,11 @@ namespace Kavari.Scenes;
 
 /// <summary>
 /// The runner kit's look check: a runner on a track that starts at once, a row of multiplier stages past
-/// the win block, a finish line, three carried keys over the runner's head and a locked door beside the
-/// track that opens. "options-check" is the same scene with the debug options panel open.
+/// the win block, a finish line tagged "Finish" that the runner's finish sensor meets (the level completes,
+/// the runner stops and cheers, the stage under it flashes and scores), three carried keys over the
+/// runner's head and a locked door beside the track that opens. "options-check" is the same scene with the
+/// debug options panel open; its entries show or hide the keys, slow time, set the run speed and the
+/// number of stages shown.
 /// </summary>
 public static class RunnerCheckScene
 {
@@ -58,6 +61,14 @@ public static class RunnerCheckScene
         anim.win = HumanoidClips.MakeHappy(h.Rig);
         runner.AddComponent<PlayerProgressRunner>();
         runner.AddComponent<StartAtOnce>();
+        // The finish sensor: a trigger on a body of its own that moves with the runner.
+        var sensor = new GameObject("Finish Sensor", runner.transform);
+        sensor.transform.localPosition = new Vector3(0f, 0.9f, 0f);
+        sensor.AddComponent<Rigidbody>().isKinematic = true;
+        var sensorShape = sensor.AddComponent<BoxCollider>();
+        sensorShape.size = new Vector3(0.6f, 1.8f, 0.6f);
+        sensorShape.isTrigger = true;
+        sensor.AddComponent<FinishTrigger>();
 
         var cam = new GameObject("Main Camera", runner.transform) { tag = "MainCamera" };
         cam.transform.localPosition = new Vector3(0f, 4.2f, -7.5f);
@@ -115,8 +126,9 @@ public static class RunnerCheckScene
         var text = new GameObject("StageText", stageTemplate.transform);
         text.transform.localPosition = new Vector3(0f, 0.6f, 0f);
         stage.stageText = text.AddComponent<TextLabel>();
-        stage.stageText.fontSize = 0.9f;
+        stage.stageText.fontSize = 1.1f;
         stage.stageText.color = Color.white;
+        stage.gameObject.AddComponent<RaiseLabelWithDistance>();
 
         var gen = new GameObject("Stages");
         gen.transform.position = new Vector3(0f, 0f, 38f);
@@ -126,10 +138,17 @@ public static class RunnerCheckScene
         for (int i = 0; i < StageColours.Length; i++)
             stages.stageMultipliersData.Add(new StageMultiplier { multiplier = i + 1, scale = 1.5f, color = StageColours[i] });
 
-        var line = Solid("FinishLine", Primitives.Box(new Vector3(6f, 0.05f, 0.4f)), new Vector3(0f, 0.02f, 34f), new Color(0.15f, 0.15f, 0.18f));
-        line.AddComponent<BoxCollider>().isTrigger = true;
-        line.AddComponent<FinishTrigger>();
+        // The finish line across the third stage: the runner stops there and the stage under it scores.
+        var line = Solid("FinishLine", Primitives.Box(new Vector3(6f, 0.05f, 0.4f)), new Vector3(0f, 0.12f, FinishZ), new Color(0.15f, 0.15f, 0.18f));
+        line.tag = "Finish";
+        var lineShape = line.AddComponent<BoxCollider>();
+        lineShape.size = new Vector3(6f, 2f, 0.4f);
+        lineShape.isTrigger = true;
+        gen.AddComponent<ScoreStageOnFinish>().runner = runner.transform;
     }
+
+    /// <summary>Where the finish line crosses the track.</summary>
+    public const float FinishZ = 45.5f;
 
     /// <summary>The same scene with the debug options panel open.</summary>
     public static void BuildWithOptions(Scene scene)
@@ -168,6 +187,36 @@ public static class RunnerCheckScene
         }
     }
 
+    /// <summary>On completion, the stage under the runner flashes and multiplies the score.</summary>
+    sealed class ScoreStageOnFinish : Behaviour
+    {
+        [Inject] SignalBus _signalBus = null!;
+        public Transform? runner;
+
+        protected override void OnEnable() => _signalBus.Subscribe<LevelCompleteSignal>(Score);
+        protected override void OnDisable() => _signalBus.TryUnsubscribe<LevelCompleteSignal>(Score);
+
+        void Score()
+        {
+            if (runner.IsAlive()) GetComponent<StagesGenerator>()?.CheckStage(runner!.position);
+        }
+    }
+
+    /// <summary>
+    /// Labels of stages further down the track stand higher, so from behind the runner they read one above the
+    /// next instead of on top of each other.
+    /// </summary>
+    sealed class RaiseLabelWithDistance : Behaviour
+    {
+        protected override void Start()
+        {
+            var stage = GetComponent<StageLevelBlock>();
+            if (stage?.stageText is not { } label || transform.parent is not { } row) return;
+            float along = transform.position.Z - row.position.Z;
+            label.transform.position += new Vector3(0f, 0.45f * along, 0f);
+        }
+    }
+
     /// <summary>Starts the level in the first frame so the runner is seen running.</summary>
     sealed class StartAtOnce : Behaviour
     {
@@ -190,32 +239,68 @@ public static class RunnerCheckScene
         protected override void Start() => GetComponent<LockedDoor>()!.Unlock(null);
     }
 
-    /// <summary>Opens the panel with a few entries of every kind next to the game's own, to check how each is drawn.</summary>
+    /// <summary>Opens the panel with a few entries of every kind next to the game's own, to check how each is drawn and that each acts.</summary>
     sealed class OpenOptionsPanel : Behaviour
     {
         readonly LookOptions _look = new();
 
         protected override void Start()
         {
+            _look.Keys = FindObjectOfType<KeysHolder>()?.gameObject;
+            _look.Mover = FindObjectOfType<PlayerMoverRunner>();
+            _look.Row = FindObjectOfType<StagesGenerator>()?.transform;
             DebugOptionsPanel.AddOptions(_look);
             DebugOptionsPanel.Current.Open();
         }
 
-        protected override void OnDestroy() => DebugOptionsPanel.RemoveOptions(_look);
+        protected override void OnDestroy()
+        {
+            DebugOptionsPanel.RemoveOptions(_look);
+            if (_look.SlowMotion) Time.timeScale = 1f;
+        }
     }
 
     sealed class LookOptions
     {
+        internal GameObject? Keys;
+        internal PlayerMoverRunner? Mover;
+        internal Transform? Row;
+        bool _showKeys = true, _slow;
+        int _stages = StageColours.Length;
+
         [Category("Runner check"), DisplayName("Show keys")]
-        public bool ShowKeys { get; set; } = true;
+        public bool ShowKeys
+        {
+            get => _showKeys;
+            set { _showKeys = value; if (Keys.IsAlive()) Keys!.SetActive(value); }
+        }
 
         [Category("Runner check"), DisplayName("Slow motion")]
-        public bool SlowMotion { get; set; }
+        public bool SlowMotion
+        {
+            get => _slow;
+            set { _slow = value; Time.timeScale = value ? 0.3f : 1f; }
+        }
 
         [Category("Runner check"), DisplayName("Run speed"), NumberRange(0, 30), Increment(2.5)]
-        public float RunSpeed { get; set; } = 10f;
+        public float RunSpeed
+        {
+            get => Mover.IsAlive() ? Mover!.moveSpeed : 10f;
+            set { if (Mover.IsAlive()) Mover!.moveSpeed = value; }
+        }
 
-        [Category("Runner check"), DisplayName("Stages"), NumberRange(1, 9)]
-        public int Stages { get; set; } = 5;
+        /// <summary>How many of the multiplier stages are shown, from the first.</summary>
+        [Category("Runner check"), DisplayName("Stages shown"), NumberRange(1, 5)]
+        public int Stages
+        {
+            get => _stages;
+            set
+            {
+                _stages = value;
+                if (!Row.IsAlive()) return;
+                var stages = Row!.GetComponentsInChildren<StageLevelBlock>(includeInactive: true);
+                for (int i = 0; i < stages.Length; i++) stages[i].gameObject.SetActive(i < value);
+            }
+        }
     }
 }

@@ -6,8 +6,9 @@ using Tobrin;
 namespace Kavari.Scenes;
 
 /// <summary>
-/// The input-scheme check: the selector scheme on a table seen from above. Drag a crate with the mouse:
-/// it slides over a hidden floor at its own height, keeping the point where it was grabbed under the pointer.
+/// The input-scheme check: the selector scheme on a table seen from above, with a caption saying what to do.
+/// Drag a crate with the mouse: it slides over a hidden floor at its own height, keeping the point where it
+/// was grabbed under the pointer.
 /// </summary>
 public static class InputCheckScene
 {
@@ -54,6 +55,7 @@ public static class InputCheckScene
             crate.layer = CrateLayer;
             crate.AddComponent<BoxCollider>().size = Vector3.One;
         }
+        UiBuild.Caption("Drag a crate with the mouse: it slides over the table under the pointer", size: 40f);
     }
 
     static Material Material(Shader shader, string name, Color colour, Color shade)

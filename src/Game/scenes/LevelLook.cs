@@ -8,8 +8,12 @@ namespace Kavari.Scenes
         /// <summary>The level's materials by palette entry and the low-poly meshes its pieces share.</summary>
         sealed class Look
         {
+            public const string ShadeSuffix = ".shade", OutlineSuffix = ".outline";
+
             readonly LevelData _data;
             readonly Dictionary<(string, bool), Material> _materials = new();
+            Transform? _swatches;
+            readonly List<string> _colourIds = new();
             readonly Shader _toon = Shader.Find(BuiltinShaders.Toon)!;
             readonly Shader _outline = Shader.Find(BuiltinShaders.ToonOutline)!;
             readonly Color _shade;
@@ -17,8 +21,7 @@ namespace Kavari.Scenes
             public Look(LevelData data)
             {
                 _data = data;
-                // Shadows take the sky's tint so the world sits in its light.
-                _shade = Color.Lerp(data.Colour(data.sky.top), new Color(0.45f, 0.40f, 0.60f), 0.6f);
+                _shade = ShadeOf(data.Colour(data.sky.top));
                 Glass = new Material(Shader.Find(BuiltinShaders.Sprite)!) { name = "Gate Glass" };
                 Glass.SetColor("_Color", new Color(0.55f, 0.85f, 1f, 0.35f));
                 ShadowMaterial = new Material(Shader.Find(BuiltinShaders.Sprite)!) { name = "Blob Shadow" };
@@ -37,15 +40,74 @@ namespace Kavari.Scenes
                 var c = _data.Colour(colour);
                 m = new Material(outline ? _outline : _toon) { name = $"Toon {colour}" };
                 m.SetColor("_Color", c);
-                m.SetColor("_SColor", Color.Lerp(c, _shade, 0.55f));
+                m.SetColor("_SColor", ShadowColour(c, _shade));
                 m.SetColor("_HColor", Color.white);
                 if (outline)
                 {
-                    m.SetColor("_OutlineColor", Color.Lerp(c, Color.black, 0.75f));
+                    m.SetColor("_OutlineColor", OutlineColour(c));
                     m.SetFloat("_Outline", 2.5f);
                 }
                 _materials[(colour, outline)] = m;
+                UseId(colour);
+                Swatch(m, colour, outline);
                 return m;
+            }
+
+            /// <summary>The colour names and values the level's materials were made from, in first-use order.</summary>
+            public IReadOnlyList<string> ColourIds => _colourIds;
+
+            /// <summary>A colour id used by a material made elsewhere (a cuttable prop's own).</summary>
+            public void UseId(string id)
+            {
+                if (!_colourIds.Contains(id)) _colourIds.Add(id);
+            }
+
+            /// <summary>Copies of one prop: each its own shade, set after the palette pick.</summary>
+            public readonly List<Kavari.ToonVariation.Entry> VariedCopies = new();
+
+            public void Vary(GameObject copy)
+            {
+                // The copy's place decides its shade, so a level always looks the same under one palette.
+                var p = copy.transform.position;
+                float h = MathF.Sin(p.X * 12.9898f + p.Z * 78.233f) * 43758.547f;
+                var setter = copy.AddComponent<Tobrin.ToonMbpSetter>();
+                VariedCopies.Add(new Kavari.ToonVariation.Entry { setter = setter, shift = (h - MathF.Floor(h)) * 2f - 1f });
+            }
+
+            /// <summary>Shadows take the sky's tint so the world sits in its light.</summary>
+            public static Color ShadeOf(Color skyTop) => Color.Lerp(skyTop, new Color(0.45f, 0.40f, 0.60f), 0.6f);
+            public static Color ShadowColour(Color c, Color shade) => Color.Lerp(c, shade, 0.55f);
+            public static Color OutlineColour(Color c) => Color.Lerp(c, Color.black, 0.75f);
+
+            /// <summary>
+            /// Each level material carries its palette components on a swatch of its own: a renderer that draws
+            /// nothing and stays active whatever becomes of the objects drawn with the material (a wall hidden in
+            /// early levels, say). The setters write the shared material, so every object on it follows.
+            /// </summary>
+            void Swatch(Material material, string id, bool outline)
+            {
+                _swatches ??= new GameObject("Palette Swatches").transform;
+                var go = new GameObject(material.name, _swatches);
+                var r = go.AddComponent<MeshRenderer>();
+                r.sharedMaterial = material;
+                r.enabled = false;
+                Setter(go, id, "_Color");
+                Setter(go, id + ShadeSuffix, "_SColor");
+                if (outline) Setter(go, id + OutlineSuffix, "_OutlineColor");
+            }
+
+            /// <summary>A material made elsewhere (a cuttable prop's own) takes its base colour from the palette too.</summary>
+            public void Paint(GameObject go, string id)
+            {
+                UseId(id);
+                Setter(go, id, "_Color");
+            }
+
+            static void Setter(GameObject go, string id, string property)
+            {
+                var setter = go.AddComponent<com.tobrin.colorassistant.RendererPaletteSetter>();
+                setter.colorKey = new com.tobrin.colorassistant.ColorId { value = id };
+                setter.shaderProperty = property;
             }
 
             public readonly Mesh Trunk = Primitives.Cylinder(0.18f, 1.2f, 7);

@@ -10,10 +10,10 @@ namespace Kavari.Scenes
 
         /// <summary>
         /// The level's feel: the feedback manager with its bursts and camera shakes, the confetti and win
-        /// effects in front of the camera, the follow camera letting go on a loss, and the main camera's colour
-        /// passes (off until the visual settings switch them on).
+        /// effects in front of the camera, the camera's moves on start, hit, loss and win, the follow camera
+        /// letting go on a loss, and the main camera's colour passes (off until the visual settings switch them on).
         /// </summary>
-        static void BuildPresentation(Camera camera, VirtualCamera follow)
+        internal static void BuildPresentation(Camera camera, VirtualCamera follow)
         {
             var fx = new GameObject("Presentation");
 
@@ -37,6 +37,7 @@ namespace Kavari.Scenes
             feedback.shieldHitEffect = Template("Shield Sparks", 16, new Color(0.4f, 0.75f, 1f), Color.white, 0.45f);
 
             follow.gameObject.AddComponent<CameraTarget>().virtualCamera = follow;
+            BuildCameraMoves(follow);
 
             var bsc = camera.gameObject.AddComponent<Tobrin.RenderBSC>();
             bsc.curShader = Shader.Find(BuiltinShaders.ColorBSC);

@@ -75,6 +75,7 @@ namespace Kavari.Scenes
             var (follower, control) = BuildPlayer(data.path!, path, look);
             var (camera, follow) = BuildCamera(follower.transform);
             BuildPresentation(camera, follow);
+            BuildPalettes(data, look);
 
             return new Parts
             {
@@ -162,7 +163,8 @@ namespace Kavari.Scenes
                 {
                     if (p.kind is not ("crate" or "barrel" or "vase"))
                         Debug.LogWarning($"LevelScene: a {p.kind} cannot be cut; it is built as a crate");
-                    GamePrefabs.BuildProp(parent, p.kind, LevelFile.V3(p.position), LevelFile.Rot(p.rotation), LevelFile.V3(p.scale, Vector3.One), data.Colour(p.color));
+                    var cut = GamePrefabs.BuildProp(parent, p.kind, LevelFile.V3(p.position), LevelFile.Rot(p.rotation), LevelFile.V3(p.scale, Vector3.One), data.Colour(p.color));
+                    look.Paint(cut.GetComponentInChildren<MeshRenderer>()!.gameObject, p.color);
                     continue;
                 }
                 var root = new GameObject($"Prop {p.kind}", parent);
@@ -174,17 +176,21 @@ namespace Kavari.Scenes
                     case "tree":
                         look.Solid("Trunk", look.Trunk, look.Toon("trunk"), root.transform).transform.localPosition = new Vector3(0, 0.6f, 0);
                         var crown = look.Solid("Crown", look.Crown, colour, root.transform);
+                        look.Vary(crown);
                         crown.transform.localPosition = new Vector3(0, 1.9f, 0);
                         crown.transform.localScale = new Vector3(1.1f, 1.25f, 1.1f);
                         break;
                     case "pine":
                         look.Solid("Trunk", look.Trunk, look.Toon("trunk"), root.transform).transform.localPosition = new Vector3(0, 0.6f, 0);
-                        look.Solid("Cone", look.Cone, colour, root.transform).transform.localPosition = new Vector3(0, 2.1f, 0);
+                        var cone = look.Solid("Cone", look.Cone, colour, root.transform);
+                        cone.transform.localPosition = new Vector3(0, 2.1f, 0);
+                        look.Vary(cone);
                         break;
                     case "rock":
                         var rock = look.Solid("Rock", look.Rock, colour, root.transform);
                         rock.transform.localPosition = new Vector3(0, 0.25f, 0);
                         rock.transform.localScale = new Vector3(1.2f, 0.7f, 1f);
+                        look.Vary(rock);
                         break;
                     case "barrel":
                         look.Solid("Barrel", look.Barrel, colour, root.transform).transform.localPosition = new Vector3(0, 0.55f, 0);

@@ -9,7 +9,7 @@ namespace Kavari.Scenes;
 /// <summary>
 /// The presentation look check: a floor, props and sky coloured from a palette picked at random, toon
 /// objects sharing one material told apart by property blocks, a steady outline and a blinking one, and the
-/// camera's colour passes (brightness/saturation/contrast first, grey-scale switched on after a second).
+/// camera's brightness/saturation/contrast pass; P moves to the next palette, and the caption names it.
 /// </summary>
 public static class PaletteCheckScene
 {
@@ -84,14 +84,9 @@ public static class PaletteCheckScene
         picker.palettes = new[] { "Sunset", "Mint", "Dusk" }
             .Select(n => Resources.Load<ColorPalette>("ColorAssistant/Palettes/" + n)).ToArray();
 
-        var label = new GameObject("Label");
-        label.transform.position = new Vector3(0f, 3.6f, 2f);
-        var text = label.AddComponent<TextLabel>();
-        text.fontSize = 0.5f;
-        text.color = Color.white;
-
         var driver = new GameObject("Driver").AddComponent<Driver>();
-        (driver.blinker, driver.label) = (blinker, text);
+        (driver.blinker, driver.picker) = (blinker, picker);
+        driver.caption = UiBuild.Caption("");
     }
 
     static void Key(RendererPaletteBase setter, string id) => setter.colorKey = new ColorId { value = id };
@@ -105,13 +100,14 @@ public static class PaletteCheckScene
         return go;
     }
 
-    /// <summary>Starts the blink, names the palette and drives the shell's colour switches over time.</summary>
+    /// <summary>Starts the blink and the colour pass, names the palette, and moves to the next palette on a key.</summary>
     sealed class Driver : Behaviour
     {
+        public const KeyCode NextPalette = KeyCode.P;
         public OutlineBlinker? blinker;
-        public TextLabel? label;
+        public RandomPalettePicker? picker;
+        public Engine.UI.Text? caption;
         readonly VisualSettings _visual = new() { colorShifter = true, saturation = 1.3f, contrast = 1.1f, brightness = 1.05f };
-        int _frames;
 
         protected override void Start()
         {
@@ -122,10 +118,15 @@ public static class PaletteCheckScene
 
         protected override void Update()
         {
-            if (label is not null) label.text = "palette: " + (ProjectColorSetup.Instance?.activePalette?.name ?? "none");
-            if (++_frames != 60) return;
-            _visual.grayScale = true;
-            _visual.GreyscaleUpdate();
+            var setup = ProjectColorSetup.Instance;
+            if (setup is not null && picker is { palettes.Length: > 0 } && Input.GetKeyDown(NextPalette))
+            {
+                int i = Array.IndexOf(picker.palettes, setup.activePalette);
+                setup.activePalette = picker.palettes[(i + 1) % picker.palettes.Length];
+                setup.UpdateSceneMaterialColors();
+            }
+            if (caption is not null)
+                caption.text = $"palette: {setup?.activePalette?.name ?? "none"}  (P: next palette)";
         }
     }
 }

@@ -52,13 +52,14 @@ public static class UiSceneBuilder
         BuildHud(root);
         BuildPopups(root);
         BuildMessages(root);
+        // Under the screens, so the ring of the last tap never sits on the win or lose panel.
+        BuildGesture(root);
         var shopButton = BuildPreGame(root);
         BuildShop(root, shopButton);
         BuildWin(root, currencyIcon);
         BuildLose(root);
         // The counter stays above the end screens' dim, so the sprayed coins are seen landing in it.
         currencyIcon.parent!.parent!.SetSiblingIndex(root.childCount - 1);
-        BuildGesture(root);
         BuildLoadCover(root);
     }
 
@@ -175,6 +176,8 @@ public static class UiSceneBuilder
     {
         var layer = Stretch(root, "Popups");
         var popups = layer.gameObject.AddComponent<GamePopupUI>();
+        // Clear of the level bar and score (down to 346 units from the top) with half a label to spare.
+        popups.topMargin = 420f;
         const int pool = 8;
         popups.popupTexts = new Text[pool];
         popups.popupCgs = new CanvasGroup[pool];

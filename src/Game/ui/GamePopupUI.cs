@@ -14,8 +14,11 @@ namespace Tobrin
         [Inject] SignalBus _signalBus = null!;
         public Text[] popupTexts = Array.Empty<Text>();
         public CanvasGroup[] popupCgs = Array.Empty<CanvasGroup>();
+        /// <summary>Offset of the animations in canvas units, so the rise keeps its share of the screen at any window size.</summary>
         public Vector3 defaultOffset = new(0f, 300f, 0f);
         public float duration = 1.5f;
+        /// <summary>Canvas units under the top of the screen that popups keep clear: the HUD's panels live there.</summary>
+        public float topMargin;
         Camera? _camera;
         int _lastIndex;
         [Inject] GameSettings _gameSettings = null!;
@@ -51,6 +54,17 @@ namespace Tobrin
             if (!text.IsAlive() || !cg.IsAlive()) { _lastIndex = (i + 1) % popupTexts.Length; return; }
             var cam = _camera.IsAlive() ? _camera! : Camera.main;
             var point = cam is not null ? cam.WorldToScreenPoint(worldPosition) : worldPosition;
+            var canvas = GetComponentInParent<Canvas>();
+            float scale = canvas is not null ? canvas.scaleFactor : 1f;
+            var offset = defaultOffset * scale;
+            // Below the HUD: the rise ends under the top band, and starts low enough to still be seen rising.
+            float top = Math.Max(1, Screen.height) - topMargin * scale;
+            var end = point + offset;
+            if (topMargin > 0f && end.Y > top)
+            {
+                end.Y = top;
+                point.Y = Math.Min(point.Y, top - offset.Y * 0.35f);
+            }
             var t = text.transform;
             // A reused label drops what its previous popup still had running, so a stale fade cannot blank it.
             t.DOKill();
@@ -64,7 +78,7 @@ namespace Tobrin
             switch (popupAnimation)
             {
                 case PopupAnimation.MoveUpAndFade:
-                    t.DOMove(point + defaultOffset, d);
+                    t.DOMove(end, d);
                     cg.DOFade(0f, d / 2f).SetDelay(d / 2f);
                     break;
                 case PopupAnimation.ScalePop:
@@ -73,7 +87,9 @@ namespace Tobrin
                         t.DOScale(0f, d / 2f).SetEase(Ease.InBounce).OnComplete(() => cg.alpha = 0f));
                     break;
                 case PopupAnimation.ScaleUpDownAndFade:
-                    t.position = point + defaultOffset / 2f;
+                    var half = point + offset / 2f;
+                    if (topMargin > 0f) half.Y = Math.Min(half.Y, top);
+                    t.position = half;
                     t.localScale = Vector3.Zero;
                     t.DOScale(1f, d / 2f);
                     cg.DOFade(0f, d);

@@ -45,7 +45,9 @@ namespace Tobrin
                 case GestureType.Drag: cursorImage.sprite = dragSprite; break;
                 case GestureType.SwipeUp:
                     cursorImage.sprite = swipeSprite;
-                    t.DOMoveY(position.Y + 200f, 0.5f).OnComplete(() => cursorImage.sprite = null);
+                    // The rise is in canvas units, like the cursor's size.
+                    float scale = cursorImage.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+                    t.DOMoveY(position.Y + 200f * scale, 0.5f).OnComplete(() => cursorImage.sprite = null);
                     break;
                 case GestureType.SwipeDown:
                 case GestureType.SwipeLeft:

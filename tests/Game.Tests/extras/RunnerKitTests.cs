@@ -343,3 +343,49 @@ public class LevelToolTests
         Assert.All(blocks.blocksTemplates, b => Assert.Same(blocks.defaultBlock, b));
     }
 }
+
+public class RunnerCheckSceneTests
+{
+    [Fact]
+    public void The_runner_check_reaches_its_finish_and_completes_on_its_own()
+    {
+        using var level = new LevelFixture();
+        int completions = 0;
+        level.Bus.Subscribe<LevelCompleteSignal>(() => completions++);
+        level.Host.LoadScene(Kavari.Scenes.RunnerCheckScene.Name, Kavari.Scenes.RunnerCheckScene.Build);
+        var mover = EngineObject.FindObjectOfType<PlayerMoverRunner>()!;
+        Assert.True(level.Host.StepUntil(() => completions > 0, 60 * 8));
+        level.Host.Step(30);
+        Assert.False(mover.CanMove);
+        Assert.InRange(mover.transform.position.Z, Kavari.Scenes.RunnerCheckScene.FinishZ - 1f, Kavari.Scenes.RunnerCheckScene.FinishZ + 1f);
+        // The stage under the runner took the win: a second completion from it, and only one.
+        Assert.Equal(2, completions);
+        Assert.Empty(level.Host.LogsOf(LogType.Error));
+    }
+}
+
+public class OptionsCheckSceneTests
+{
+    [Fact]
+    public void The_runner_entries_of_the_options_check_act_on_the_scene()
+    {
+        using var level = new LevelFixture();
+        level.Host.LoadScene(Kavari.Scenes.RunnerCheckScene.OptionsName, Kavari.Scenes.RunnerCheckScene.BuildWithOptions);
+        level.Host.Step(2);
+        var panel = Engine.Debugging.DebugOptionsPanel.Current;
+        var keys = EngineObject.FindObjectOfType<KeysHolder>()!.gameObject;
+        var mover = EngineObject.FindObjectOfType<PlayerMoverRunner>()!;
+        var stages = EngineObject.FindObjectOfType<StagesGenerator>()!.Stages;
+
+        panel.Find("ShowKeys")!.Press();
+        Assert.False(keys.activeSelf);
+        panel.Find("SlowMotion")!.Press();
+        Assert.Equal(0.3f, Time.timeScale);
+        panel.Find("RunSpeed")!.Step(2);
+        Assert.Equal(15f, mover.moveSpeed);
+        panel.Find("Stages")!.Step(-3);
+        Assert.Equal(new[] { true, true, false, false, false }, stages.Select(s => s.gameObject.activeSelf));
+        panel.Find("SlowMotion")!.Press();
+        Assert.Equal(1f, Time.timeScale);
+    }
+}

@@ -227,3 +227,27 @@ public class PaletteTests
         Assert.Empty(host.LogsOf(LogType.Error));
     }
 }
+
+public class PaletteCheckSceneTests
+{
+    [Fact]
+    public void The_palette_check_keeps_its_palette_and_moves_to_the_next_on_P()
+    {
+        using var level = new LevelFixture();
+        level.Host.LoadScene(Kavari.Scenes.PaletteCheckScene.Name, Kavari.Scenes.PaletteCheckScene.Build);
+        level.Host.Step(90);
+        var setup = ProjectColorSetup.Instance!;
+        var floor = EngineObject.FindObjectsOfType<RendererPaletteSetter>().First(s => s.colorKey.value == "ground");
+        Color Ground() => floor.GetComponent<Engine.Rendering.MeshRenderer>()!.sharedMaterial!.GetColor("_Color");
+        var first = setup.activePalette!;
+        Assert.Equal(first.colorProperties.First(p => p.colorId == "ground").color, Ground());
+        // The picture keeps its colours: no grey-scale pass comes on.
+        Assert.All(EngineObject.FindObjectsOfType<Tobrin.RenderDepth>(), d => Assert.False(d.enabled));
+
+        level.Host.PressKey(Engine.Input.KeyCode.P);
+        level.Host.Step();
+        Assert.NotSame(first, setup.activePalette);
+        Assert.Equal(setup.activePalette!.colorProperties.First(p => p.colorId == "ground").color, Ground());
+        Assert.Empty(level.Host.LogsOf(LogType.Warning));
+    }
+}

@@ -20,6 +20,16 @@ public class GestureTests
     }
 
     [Fact]
+    public void The_ring_of_the_last_tap_is_drawn_under_the_end_screens()
+    {
+        using var w = new UiWorld();
+        w.Load();
+        int gesture = w.Find<GameGestureUI>().transform.GetSiblingIndex();
+        Assert.True(gesture < w.Find<WinUI>().transform.GetSiblingIndex());
+        Assert.True(gesture < w.Find<LoseUI>().transform.GetSiblingIndex());
+    }
+
+    [Fact]
     public void The_cursor_follows_the_gesture_signals()
     {
         using var w = new UiWorld();
@@ -43,7 +53,8 @@ public class GestureTests
         w.Fire(new GameGestureSignal { GestureType = GestureType.SwipeUp, ScreenPosition = new Vector3(200, 100, 0) });
         Assert.Same(g.swipeSprite, img.sprite);
         w.Host.StepSeconds(0.6f);
-        Assert.Equal(300f, img.transform.position.Y, 1);
+        // The rise is 200 canvas units.
+        Assert.Equal(100f + 200f * img.GetComponentInParent<Canvas>()!.scaleFactor, img.transform.position.Y, 1);
         Assert.True(img.enabled);
         Assert.Null(img.sprite);
     }

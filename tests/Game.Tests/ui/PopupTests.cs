@@ -1,4 +1,5 @@
 using Engine.Maths;
+using Engine.UI;
 using Tobrin;
 using static Tobrin.GamePopupUI;
 
@@ -46,8 +47,33 @@ public class PopupTests
         Assert.True(popups.popupCgs[0].alpha > 0f);
         w.Host.StepSeconds(1.1f);
         Assert.Equal(0f, popups.popupCgs[0].alpha, 3);
-        Assert.Equal(start.Y + rise, text.transform.position.Y, 1);
+        // The rise is in canvas units: it keeps its share of the screen at any window size.
+        float scale = popups.GetComponentInParent<Canvas>()!.scaleFactor;
+        Assert.Equal(start.Y + rise * scale, text.transform.position.Y, 1);
         Assert.Equal(endScale, text.transform.localScale.X, 3);
+    }
+
+    [Theory]
+    [InlineData(PopupAnimation.MoveUpAndFade)]
+    [InlineData(PopupAnimation.ScaleUpDownAndFade)]
+    public void A_popup_over_something_near_the_top_stays_under_the_hud(PopupAnimation animation)
+    {
+        using var w = new UiWorld();
+        w.Load();
+        var popups = w.Find<GamePopupUI>();
+        float scale = popups.GetComponentInParent<Canvas>()!.scaleFactor;
+        float hudBottom = Screen.height - popups.topMargin * scale;
+        // A point a tenth of the screen under its top edge.
+        var high = w.Camera.ScreenPointToRay(new Vector3(Screen.width / 2f, Screen.height * 0.9f, 0)).GetPoint(10f);
+        popups.ShowPopup(high, "Headshot!", Color.white, animation);
+        var t = popups.popupTexts[0].transform;
+        float startY = t.position.Y;
+        for (int i = 0; i < 100; i++)
+        {
+            w.Host.Step();
+            Assert.True(t.position.Y <= hudBottom + 0.01f, $"{t.position.Y} above {hudBottom}");
+        }
+        if (animation == PopupAnimation.MoveUpAndFade) Assert.True(t.position.Y > startY, "it still rises");
     }
 
     [Fact]

@@ -135,12 +135,19 @@ namespace Kavari
                 var marker = new GameObject("Marker", root.transform);
                 marker.transform.localPosition = new Vector3(0, style.height + 0.75f, 0);
                 marker.transform.localRotation = Mathx.Euler(180f, 0f, 0f);
-                var arrow = Solid("Arrow", Primitives.Cylinder(0.22f, 0.4f, 3), Toon("Marker", new Color(1f, 0.85f, 0.2f)), marker.transform);
+                var arrowLook = Toon("Marker", new Color(1f, 0.85f, 0.2f), outline: true);
+                arrowLook.SetColor("_OutlineColor", Color.white);
+                arrowLook.SetFloat("_Outline", 6f);
+                var arrow = Solid("Arrow", Primitives.Cylinder(0.22f, 0.4f, 3), arrowLook, marker.transform);
                 var viewer = marker.AddComponent<TargetViewer>();
                 viewer.enemy = enemy;
                 viewer.showOnStart = spec.markerOnStart;
                 viewer.markerImage = arrow.GetComponent<MeshRenderer>();
                 marker.AddComponent<AutoRotate>();
+                var blinker = arrow.AddComponent<Tobrin.OutlineBlinker>();
+                blinker.targetRenderer = arrow.GetComponent<MeshRenderer>();
+                var blink = marker.AddComponent<Kavari.MarkerBlink>();
+                (blink.viewer, blink.blinker) = (viewer, blinker);
             }
             return enemy;
         }

@@ -88,3 +88,28 @@ namespace Tobrin
         }
     }
 }
+
+namespace Kavari
+{
+    /// <summary>
+    /// Makes the target marker's outline blink while the marker shows, and leaves it steady once the marker
+    /// is hidden. Stands after the marker's own component, so it sees whether the marker showed at start.
+    /// </summary>
+    public class MarkerBlink : Behaviour
+    {
+        public TargetViewer? viewer;
+        public Tobrin.OutlineBlinker? blinker;
+
+        protected override void Start()
+        {
+            if (!viewer.IsAlive() || !blinker.IsAlive()) return;
+            viewer!.onComplete += blinker!.StopBlinking;
+            if (viewer.HasPurpose && viewer.markerImage.IsAlive() && viewer.markerImage!.enabled) blinker.StartBlinking();
+        }
+
+        protected override void OnDestroy()
+        {
+            if (viewer.IsAlive() && blinker is not null) viewer!.onComplete -= blinker.StopBlinking;
+        }
+    }
+}

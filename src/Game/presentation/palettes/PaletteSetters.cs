@@ -95,6 +95,12 @@ namespace Tobrin
     /// <summary>The level kit's skybox colour setter; the same as the palette module's.</summary>
     public class SkyboxPaletteSetter : com.tobrin.colorassistant.SkyboxPaletteSetter { }
 
+    /// <summary>Colours the scene's fog.</summary>
+    public class FogPaletteSetter : com.tobrin.colorassistant.RendererPaletteBase
+    {
+        public override void SetPaletteColor() => RenderSettings.fogColor = GetPaletteColor();
+    }
+
     /// <summary>Picks the active palette at random when the level starts and recolours the scene.</summary>
     public class RandomPalettePicker : Behaviour
     {
