@@ -1,6 +1,8 @@
+using Kavari.Checks;
+
 namespace Kavari.Scenes;
 
-/// <summary>The game's build list: the start-up scene at index 0, the level scenes "1", "2", ... then "UI".</summary>
+/// <summary>The game's build list: the start-up scene at index 0, the level scenes "1", "2", ... then "UI", then the check scenes.</summary>
 public static partial class GameScenes
 {
     public const string StartupScene = "Startup";
@@ -13,27 +15,9 @@ public static partial class GameScenes
         runtime.Scenes.AddToBuildList($"Scenes/{StartupScene}.scene", StartupSceneBuilder.Build);
         RegisterLevels(runtime);
         runtime.Scenes.AddToBuildList($"Scenes/{UiScene}.scene", UiSceneBuilder.Build);
-        RegisterCheckScenes(runtime);
+        CheckScenes.Register(runtime);
     }
 
     /// <summary>Level scenes, named by their number, at build indexes 1 to N.</summary>
     static partial void RegisterLevels(EngineRuntime runtime);
-
-    /// <summary>Engine check scenes, after the game's scenes (opened by name with --scene).</summary>
-    static void RegisterCheckScenes(EngineRuntime runtime)
-    {
-        runtime.Scenes.AddToBuildList($"Scenes/{RenderCheckScene.Name}.scene", RenderCheckScene.Build);
-        runtime.Scenes.AddToBuildList($"Scenes/{SliceCheckScene.Name}.scene", SliceCheckScene.Build);
-        runtime.Scenes.AddToBuildList($"Scenes/{FxCheckScene.Name}.scene", FxCheckScene.Build);
-        runtime.Scenes.AddToBuildList($"Scenes/{PaletteCheckScene.Name}.scene", PaletteCheckScene.Build);
-        DiscCheckScene.Register(runtime);
-        runtime.Scenes.AddToBuildList($"Scenes/{InputCheckScene.Name}.scene", InputCheckScene.Build);
-        runtime.Scenes.AddToBuildList($"Scenes/{UiCheckScene.Name}.scene", UiCheckScene.Build);
-        runtime.Scenes.AddToBuildList($"Scenes/{HudCheckScene.WinName}.scene", HudCheckScene.BuildWin);
-        runtime.Scenes.AddToBuildList($"Scenes/{HudCheckScene.LoseName}.scene", HudCheckScene.BuildLose);
-        runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.Name}.scene", RunnerCheckScene.Build);
-        runtime.Scenes.AddToBuildList($"Scenes/{RunnerCheckScene.OptionsName}.scene", RunnerCheckScene.BuildWithOptions);
-        Tobrin.Items.ItemsCheckScene.Register(runtime);
-        Tobrin.Items.ShopCheckScene.Register(runtime);
-    }
 }

@@ -352,12 +352,12 @@ public class RunnerCheckSceneTests
         using var level = new LevelFixture();
         int completions = 0;
         level.Bus.Subscribe<LevelCompleteSignal>(() => completions++);
-        level.Host.LoadScene(Kavari.Scenes.RunnerCheckScene.Name, Kavari.Scenes.RunnerCheckScene.Build);
+        level.Host.LoadScene(Kavari.Checks.RunnerCheckScene.Name, Kavari.Checks.RunnerCheckScene.Build);
         var mover = EngineObject.FindObjectOfType<PlayerMoverRunner>()!;
         Assert.True(level.Host.StepUntil(() => completions > 0, 60 * 8));
         level.Host.Step(30);
         Assert.False(mover.CanMove);
-        Assert.InRange(mover.transform.position.Z, Kavari.Scenes.RunnerCheckScene.FinishZ - 1f, Kavari.Scenes.RunnerCheckScene.FinishZ + 1f);
+        Assert.InRange(mover.transform.position.Z, Kavari.Checks.RunnerCheckScene.FinishZ - 1f, Kavari.Checks.RunnerCheckScene.FinishZ + 1f);
         // The stage under the runner took the win: a second completion from it, and only one.
         Assert.Equal(2, completions);
         Assert.Empty(level.Host.LogsOf(LogType.Error));
@@ -370,7 +370,7 @@ public class OptionsCheckSceneTests
     public void The_runner_entries_of_the_options_check_act_on_the_scene()
     {
         using var level = new LevelFixture();
-        level.Host.LoadScene(Kavari.Scenes.RunnerCheckScene.OptionsName, Kavari.Scenes.RunnerCheckScene.BuildWithOptions);
+        level.Host.LoadScene(Kavari.Checks.RunnerCheckScene.OptionsName, Kavari.Checks.RunnerCheckScene.BuildWithOptions);
         level.Host.Step(2);
         var panel = Engine.Debugging.DebugOptionsPanel.Current;
         var keys = EngineObject.FindObjectOfType<KeysHolder>()!.gameObject;

@@ -252,7 +252,7 @@ public sealed class InputCheckSceneTests
     public void DraggingACrateInTheCheckSceneSlidesItAtItsHeight()
     {
         using var w = new InputWorld(() => Array.Empty<IInstaller>());
-        w.Host.LoadScene(Kavari.Scenes.InputCheckScene.Name, Kavari.Scenes.InputCheckScene.Build);
+        w.Host.LoadScene(Kavari.Checks.InputCheckScene.Name, Kavari.Checks.InputCheckScene.Build);
         var crate = GameObject.Find("Crate 2")!.transform;
         var camera = Engine.Rendering.Camera.main!;
         Vector2 Screen(Vector3 p) { var s = camera.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }

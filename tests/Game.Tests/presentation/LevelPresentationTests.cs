@@ -3,6 +3,7 @@ using Engine.Cameras;
 using Engine.Effects;
 using Engine.Rendering;
 using Kavari;
+using Kavari.Checks;
 using Kavari.Scenes;
 using Kavari.Scenes.Levels;
 using Tobrin;

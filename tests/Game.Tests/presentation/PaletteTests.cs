@@ -234,7 +234,7 @@ public class PaletteCheckSceneTests
     public void The_palette_check_keeps_its_palette_and_moves_to_the_next_on_P()
     {
         using var level = new LevelFixture();
-        level.Host.LoadScene(Kavari.Scenes.PaletteCheckScene.Name, Kavari.Scenes.PaletteCheckScene.Build);
+        level.Host.LoadScene(Kavari.Checks.PaletteCheckScene.Name, Kavari.Checks.PaletteCheckScene.Build);
         level.Host.Step(90);
         var setup = ProjectColorSetup.Instance!;
         var floor = EngineObject.FindObjectsOfType<RendererPaletteSetter>().First(s => s.colorKey.value == "ground");

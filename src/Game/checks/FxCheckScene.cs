@@ -4,9 +4,10 @@ using Engine.Effects;
 using Engine.Injection;
 using Engine.Rendering;
 using Engine.UI;
+using Kavari.Scenes;
 using Tobrin;
 
-namespace Kavari.Scenes;
+namespace Kavari.Checks;
 
 /// <summary>
 /// The feedback check: three enemies in a row, the level's own presentation (feedback manager, bursts,

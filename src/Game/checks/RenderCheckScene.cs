@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace Kavari.Scenes;
+namespace Kavari.Checks;
 
 /// <summary>
 /// The engine's look check (CI and the render benchmark): toon objects at +x (red) and -x (blue),

@@ -1,9 +1,10 @@
 using Engine.Injection;
 using Engine.Physics;
 using Engine.Rendering;
+using Kavari.Scenes;
 using Tobrin;
 
-namespace Kavari.Scenes;
+namespace Kavari.Checks;
 
 /// <summary>
 /// The input-scheme check: the selector scheme on a table seen from above, with a caption saying what to do.

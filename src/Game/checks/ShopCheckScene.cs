@@ -1,8 +1,9 @@
 using Engine.Injection;
 using Engine.Rendering;
 using Engine.UI;
+using Tobrin.Items;
 
-namespace Tobrin.Items
+namespace Kavari.Checks
 {
     /// <summary>
     /// The shop look checks: the game's shop screen over a plain backdrop, opened at start ("shop-check"),
@@ -13,12 +14,6 @@ namespace Tobrin.Items
     {
         public const string Name = "shop-check";
         public const string PanelName = "next-item-check";
-
-        public static void Register(EngineRuntime runtime)
-        {
-            runtime.Scenes.AddToBuildList($"Scenes/{Name}.scene", Build);
-            runtime.Scenes.AddToBuildList($"Scenes/{PanelName}.scene", BuildPanel);
-        }
 
         public static void Build(Scene scene)
         {

@@ -1,8 +1,9 @@
 using Engine.Injection;
 using Engine.Rendering;
+using Kavari.Scenes;
 using Tobrin;
 
-namespace Kavari.Scenes;
+namespace Kavari.Checks;
 
 /// <summary>
 /// Look checks of the interface scene without a level: the HUD in play, then the win screen (nine of ten

@@ -8,7 +8,7 @@ using Engine.Rendering;
 using Tobrin;
 using Tobrin_Runner;
 
-namespace Kavari.Scenes;
+namespace Kavari.Checks;
 
 /// <summary>
 /// The runner kit's look check: a runner on a track that starts at once, a row of multiplier stages past

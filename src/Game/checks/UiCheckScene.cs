@@ -2,9 +2,10 @@ using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Engine.UI.Views;
+using Kavari.Scenes;
 using static Kavari.Scenes.UiBuild;
 
-namespace Kavari.Scenes;
+namespace Kavari.Checks;
 
 /// <summary>
 /// The interface kit's look check: a HUD bar with a level progress bar and a currency pill, and a win

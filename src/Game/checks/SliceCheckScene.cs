@@ -4,7 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Slicing;
 
-namespace Kavari.Scenes;
+namespace Kavari.Checks;
 
 /// <summary>
 /// The slicing kit's look check: the five character looks side by side, and a walker in front that is cut

@@ -1,7 +1,8 @@
 using Engine.Injection;
 using Engine.Rendering;
+using Kavari.Scenes;
 
-namespace Kavari.Scenes;
+namespace Kavari.Checks;
 
 /// <summary>
 /// The disc's look checks: a throw that bounces off the floor ("disc-flight"), a throw through a
@@ -12,12 +13,6 @@ namespace Kavari.Scenes;
 public static class DiscCheckScene
 {
     public static readonly string[] Names = { "disc-flight", "disc-fan", "disc-cut", "disc-combo" };
-
-    public static void Register(EngineRuntime runtime)
-    {
-        foreach (var name in Names)
-            runtime.Scenes.AddToBuildList($"Scenes/{name}.scene", _ => Build(name));
-    }
 
     public static void Build(string name)
     {

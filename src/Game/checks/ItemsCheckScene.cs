@@ -1,7 +1,8 @@
 using Engine.Injection;
 using Engine.Rendering;
+using Tobrin.Items;
 
-namespace Tobrin.Items
+namespace Kavari.Checks
 {
     /// <summary>
     /// The items look check: every shipped disc skin and hat in a row, a disc and a head that wear the
@@ -11,8 +12,6 @@ namespace Tobrin.Items
     public static class ItemsCheckScene
     {
         public const string Name = "items-check";
-
-        public static void Register(EngineRuntime runtime) => runtime.Scenes.AddToBuildList($"Scenes/{Name}.scene", Build);
 
         public static void Build(Scene scene)
         {

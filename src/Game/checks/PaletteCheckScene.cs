@@ -2,9 +2,10 @@ using com.tobrin.colorassistant;
 using Engine.Effects;
 using Engine.Rendering;
 using Engine.Storage;
+using Kavari.Scenes;
 using Tobrin;
 
-namespace Kavari.Scenes;
+namespace Kavari.Checks;
 
 /// <summary>
 /// The presentation look check: a floor, props and sky coloured from a palette picked at random, toon
