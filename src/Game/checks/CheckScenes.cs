@@ -21,7 +21,7 @@ public static class CheckScenes
         (RunnerCheckScene.OptionsName, RunnerCheckScene.BuildWithOptions),
         (ItemsCheckScene.Name, ItemsCheckScene.Build),
         (ShopCheckScene.Name, ShopCheckScene.Build),
-        (ShopCheckScene.PanelName, ShopCheckScene.BuildPanel),
+        (NextItemCheckScene.Name, NextItemCheckScene.Build),
     ];
 
     public static void Register(EngineRuntime runtime)

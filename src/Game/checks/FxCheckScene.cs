@@ -80,7 +80,7 @@ public static class FxCheckScene
         driver.enemies = enemies;
         driver.disc = disc.transform;
         // Above the status text of the "UI" scene.
-        driver.caption = UiBuild.Caption("fx-check: the game's feedback on a timer", top: false, inset: 300f);
+        driver.caption = CheckCaption.Add("fx-check: the game's feedback on a timer", top: false, inset: 300f);
     }
 
     static GameObject Solid(string name, Mesh mesh, Material material, Vector3 position)

@@ -56,7 +56,7 @@ public static class InputCheckScene
             crate.layer = CrateLayer;
             crate.AddComponent<BoxCollider>().size = Vector3.One;
         }
-        UiBuild.Caption("Drag a crate with the mouse: it slides over the table under the pointer", size: 40f);
+        CheckCaption.Add("Drag a crate with the mouse: it slides over the table under the pointer", size: 40f);
     }
 
     static Material Material(Shader shader, string name, Color colour, Color shade)

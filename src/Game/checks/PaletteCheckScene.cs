@@ -2,7 +2,6 @@ using com.tobrin.colorassistant;
 using Engine.Effects;
 using Engine.Rendering;
 using Engine.Storage;
-using Kavari.Scenes;
 using Tobrin;
 
 namespace Kavari.Checks;
@@ -87,7 +86,7 @@ public static class PaletteCheckScene
 
         var driver = new GameObject("Driver").AddComponent<Driver>();
         (driver.blinker, driver.picker) = (blinker, picker);
-        driver.caption = UiBuild.Caption("");
+        driver.caption = CheckCaption.Add("");
     }
 
     static void Key(RendererPaletteBase setter, string id) => setter.colorKey = new ColorId { value = id };

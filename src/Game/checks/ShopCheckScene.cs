@@ -6,14 +6,12 @@ using Tobrin.Items;
 namespace Kavari.Checks
 {
     /// <summary>
-    /// The shop look checks: the game's shop screen over a plain backdrop, opened at start ("shop-check"),
-    /// and the next-item panel as the win screen shows it ("next-item-check"). They use the game's item
-    /// store, progression and currency like the real screens.
+    /// The shop look check: the game's shop screen over a plain backdrop, opened at start ("shop-check").
+    /// It uses the game's item store, progression and currency like the real screen.
     /// </summary>
     public static class ShopCheckScene
     {
         public const string Name = "shop-check";
-        public const string PanelName = "next-item-check";
 
         public static void Build(Scene scene)
         {
@@ -29,15 +27,8 @@ namespace Kavari.Checks
             shop.Shop.gameObject.AddComponent<OpenAtStart>();
         }
 
-        public static void BuildPanel(Scene scene)
-        {
-            var canvas = Backdrop();
-            var card = ShopScreen.Place(canvas.transform, "Card", new(0.5f), Vector2.Zero, new(860, 520));
-            ShopScreen.Rounded(card, Color.white, 56);
-            NextItemPanel.Build(card.transform, new Vector2(0, 0)).gameObject.AddComponent<PrepareAtStart>();
-        }
-
-        static GameObject Backdrop()
+        /// <summary>The shop checks' backdrop: a camera on plain blue, an event system and a canvas.</summary>
+        internal static GameObject Backdrop()
         {
             new GameObject("SceneContext").AddComponent<SceneContext>();
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -54,17 +45,6 @@ namespace Kavari.Checks
         sealed class OpenAtStart : Behaviour
         {
             protected override void Start() => GetComponent<ShopViewUI>()!.LoadShop();
-        }
-
-        // As the win screen does: prepare, then play.
-        sealed class PrepareAtStart : Behaviour
-        {
-            protected override void Start()
-            {
-                var view = GetComponent<ItemUnlockableView>()!;
-                view.Prepare(0, 0);
-                view.Show();
-            }
         }
     }
 }
