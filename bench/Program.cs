@@ -20,6 +20,7 @@ public static class Program
         ["presentation"] = PresentationBench.Run,
         ["ui"] = UiBench.Run,
         ["item-store"] = ItemStoreBench.Run,
+        ["soak"] = SoakBench.Run,
     };
 
     public static int Main(string[] args)

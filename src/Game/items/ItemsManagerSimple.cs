@@ -32,13 +32,14 @@ namespace Tobrin.Items
             return defaultValue;
         }
 
-        public bool HasLockedItem() => ActiveItemIndex + 1 < unlockableItems.Count;
+        // Written so that a stored position at int.MaxValue cannot wrap past the end of the list.
+        public bool HasLockedItem() => ActiveItemIndex < unlockableItems.Count - 1;
 
         public Item GetNextItem() => unlockableItems[ActiveItemIndex + 1];
 
         public Item UnlockNextItem()
         {
-            ActiveItemIndex = ActiveItemIndex + 1;
+            ActiveItemIndex = StoredNumber.SaturatingAdd(ActiveItemIndex, 1);
             return unlockableItems[Math.Min(ActiveItemIndex, unlockableItems.Count - 1)];
         }
     }
