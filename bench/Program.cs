@@ -21,6 +21,7 @@ public static class Program
         ["ui"] = UiBench.Run,
         ["item-store"] = ItemStoreBench.Run,
         ["soak"] = SoakBench.Run,
+        ["prefs"] = PrefsBench.Run,
     };
 
     public static int Main(string[] args)
