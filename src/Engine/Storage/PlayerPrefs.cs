@@ -284,7 +284,7 @@ public static class PlayerPrefs
         var warned = Warned.GetOrCreateValue(store);
         lock (warned)
             if (!warned.Add(key)) return;
-        var shown = value.Type == JTokenType.String ? LogText.Quote(value.Value<string>()) : LogText.Quote(value.ToString(Formatting.None));
+        var shown = LogText.Quote(value is JValue v ? Convert.ToString(v.Value, CultureInfo.InvariantCulture) : value.ToString(Formatting.None));
         Debug.LogWarning($"Preferences: stored {LogText.Quote(key)} is {shown}, not {expected}; {used} is used");
     }
 

@@ -27,7 +27,8 @@ namespace Tobrin.Items
 
         public int LoadOrCreateKeyInt(string key, int defaultValue = 1)
         {
-            if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key);
+            // An unreadable stored value reads as this key's own default, not as 0.
+            if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key, defaultValue);
             PlayerPrefs.SetInt(key, defaultValue);
             return defaultValue;
         }

@@ -84,7 +84,8 @@ namespace Tobrin
 
         public int LoadOrCreateKeyInt(string key, int defaultValue)
         {
-            if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key);
+            // An unreadable stored value reads as this key's own default, not as 0.
+            if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key, defaultValue);
             PlayerPrefs.SetInt(key, defaultValue);
             return defaultValue;
         }
