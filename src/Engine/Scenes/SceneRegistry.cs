@@ -104,15 +104,15 @@ public sealed class SceneRegistry
 
     // Requests
 
-    public AsyncOperation? RequestLoad(string nameOrPath, LoadSceneMode mode) => RequestLoad(FindEntry(nameOrPath), nameOrPath, mode);
+    public AsyncOperation? RequestLoad(string nameOrPath, LoadSceneMode mode) => RequestLoad(FindEntry(nameOrPath), Storage.LogText.Quote(nameOrPath), mode);
 
-    public AsyncOperation? RequestLoad(int buildIndex, LoadSceneMode mode) => RequestLoad(FindEntry(buildIndex), $"build index {buildIndex}", mode);
+    public AsyncOperation? RequestLoad(int buildIndex, LoadSceneMode mode) => RequestLoad(FindEntry(buildIndex), $"'build index {buildIndex}'", mode);
 
     AsyncOperation? RequestLoad(SceneEntry? entry, string what, LoadSceneMode mode)
     {
         if (entry is null)
         {
-            Debug.LogError($"Scene '{what}' couldn't be loaded because it is not in the build list");
+            Debug.LogError($"Scene {what} couldn't be loaded because it is not in the build list");
             return null;
         }
         if (mode == LoadSceneMode.Additive)
