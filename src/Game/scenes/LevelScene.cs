@@ -322,7 +322,7 @@ namespace Kavari.Scenes
                 _ => EnemyKind.Walker,
             };
             if (e.kind is not ("walker" or "shielded" or "shooter"))
-                Debug.LogWarning($"LevelScene: {field}: unknown enemy kind '{e.kind}'; a walker is built");
+                Debug.LogWarning($"LevelScene: {field}: unknown enemy kind {Engine.Storage.LogText.Quote(e.kind)}; a walker is built");
             var spec = new EnemySpec
             {
                 kind = kind, isStatic = e.isStatic, moveSpeed = e.moveSpeed, rotationSpeed = e.rotationSpeed,

@@ -298,11 +298,11 @@ namespace Kavari.Scenes.Levels
             void One(string? value, string field)
             {
                 if (value is null || d.palette.ContainsKey(value) || Color.TryParseHtml(value, out _)) return;
-                Debug.LogWarning($"Level file '{name}': field '{field}': '{value}' is neither a colour nor a palette entry; grey is used");
+                Debug.LogWarning($"Level file '{name}': field '{field}': {Engine.Storage.LogText.Quote(value)} is neither a colour nor a palette entry; grey is used");
             }
             foreach (var (key, value) in d.palette)
                 if (!Color.TryParseHtml(value, out _))
-                    Debug.LogWarning($"Level file '{name}': field 'palette.{key}': '{value}' is not a colour; grey is used");
+                    Debug.LogWarning($"Level file '{name}': field {Engine.Storage.LogText.Quote("palette." + key)}: {Engine.Storage.LogText.Quote(value)} is not a colour; grey is used");
             One(d.sky.top, "sky.top");
             One(d.sky.horizon, "sky.horizon");
             One(d.sky.bottom, "sky.bottom");
