@@ -333,6 +333,8 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     /// Drops the ignored pairs of a collider that ended: the set would otherwise hold every sliced
     /// part, and through them their scenes, for the rest of the run.
     /// </summary>
+    internal int IgnoredPairCount => _ignored.Count;
+
     internal void ForgetIgnoredPairs(Collider c)
     {
         if (!c.HasIgnoredPairs) return;
