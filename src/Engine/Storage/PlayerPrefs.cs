@@ -53,7 +53,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     public FilePreferencesStore(string path)
     {
         _path = path;
-        _timer = new Timer(_ => WritePending(fromTimer: true));
+        _timer = new Timer(_ => WriteFromTimer());
         AtomicFile.RemoveStaleTemps(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileName(path));
         Load();
     }
@@ -121,6 +121,13 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         if (_scheduled || _disposed) return;
         _scheduled = true;
         _timer.Change(_failing ? RetryDelayMs : WriteDelayMs, Timeout.Infinite);
+    }
+
+    // An exception escaping a timer callback ends the process; nothing here may take the game down.
+    void WriteFromTimer()
+    {
+        try { WritePending(fromTimer: true); }
+        catch (Exception e) { Debug.LogWarning($"Preferences: the background write of '{_path}' failed ({e.GetType().Name}: {e.Message}); it is tried again at the next change"); }
     }
 
     /// <summary>Writes every change made so far before it returns (or warns once if the folder cannot be written).</summary>
