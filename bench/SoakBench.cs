@@ -55,7 +55,7 @@ public static class SoakBench
                     for (int i = 0; i < 30; i++) runtime.Frame();
                     heapLast = Heap();
                     if (done == 20) heapAt20 = heapLast;
-                    Console.WriteLine($"soak: level {done}: won {won}, lost {lost}, errors {errors.Count}, heap {heapLast / 1024.0 / 1024.0:F1} MB, {sw.Elapsed.TotalSeconds:F0} s");
+                    Console.WriteLine($"soak: level {done}: won {won}, lost {lost}, errors {errors.Count}, heap {heapLast / 1024.0 / 1024.0:F1} MB (scene {SceneManager.GetActiveScene().name} loaded), {sw.Elapsed.TotalSeconds:F0} s");
                 }
                 if (done > 0 || runtime.Time.timeAsDouble > 0)
                 {
