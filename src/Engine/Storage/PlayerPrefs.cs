@@ -13,6 +13,8 @@ public interface IPreferencesStore
     void Set(string key, JToken value);
     bool Delete(string key);
     void DeleteAll();
+
+    /// <summary>Puts every change made so far on disk before it returns (nothing for a memory store).</summary>
     void Save();
 }
 
