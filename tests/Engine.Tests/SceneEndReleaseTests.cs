@@ -7,7 +7,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Xunit;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Tests;
 
 /// <summary>What a scene made is released when it ends, however the long-lived systems saw it.</summary>
 public sealed class SceneEndReleaseTests : HostTest
@@ -63,5 +63,20 @@ public sealed class SceneEndReleaseTests : HostTest
         }
         Assert.False(collider.IsAlive, "a collider of the ended scene is still reachable");
         Assert.False(root.IsAlive, "the ended scene's objects are still reachable");
+    }
+
+    [Fact]
+    public void A_template_made_while_a_scene_is_built_ends_with_it_and_one_made_outside_a_build_stays()
+    {
+        var kept = GameObject.CreateTemplate("kept");
+        var box = new GameObject?[1];
+        Host.LoadScene("level", _ => box[0] = GameObject.CreateTemplate("burst"));
+        var made = box[0]!;
+        Assert.False(made.IsDestroyed);
+        Assert.NotNull(EngineObject.Instantiate(made));
+
+        Host.LoadScene("next", _ => new GameObject("empty"));
+        Assert.True(made.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
     }
 }
