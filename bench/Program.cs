@@ -22,6 +22,8 @@ public static class Program
         ["item-store"] = ItemStoreBench.Run,
         ["item-pictures"] = ItemPicturesBench.Run,
         ["combat"] = CombatBench.Run,
+        ["soak"] = SoakBench.Run,
+        ["prefs"] = PrefsBench.Run,
     };
 
     public static int Main(string[] args)

@@ -15,6 +15,12 @@ public static class Program
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
 
+        if (options.CheckDataDir() is { } dataDirError)
+        {
+            Console.Error.WriteLine($"kavari: {dataDirError}");
+            return 2;
+        }
+
         IPlatformBackend backend;
         if (options.Headless) backend = new NullBackend();
         else

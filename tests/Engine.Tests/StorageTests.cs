@@ -17,7 +17,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Every_set_is_on_disk_at_once_and_a_fresh_store_on_the_same_folder_reads_it_back()
+    public void Sets_are_on_disk_after_a_flush_and_a_fresh_store_on_the_same_folder_reads_them_back()
     {
         using (new TestHost(dataDir: _dir, inMemoryPreferences: false))
         {
@@ -26,8 +26,8 @@ public sealed class PreferencesTests : IDisposable
             PlayerPrefs.SetString("name", "Zoë \"the\" thrower");
             PlayerPrefs.SetInt("gone", 1);
             PlayerPrefs.DeleteKey("gone");
+            PlayerPrefs.Save();
 
-            // Written through without any save call.
             var onDisk = new FilePreferencesStore(PrefsFile);
             Assert.True(onDisk.TryGet("level", out var level));
             Assert.Equal(12, level.Value<int>());
@@ -60,6 +60,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(PrefsFile + ".corrupt"));
 
         PlayerPrefs.SetInt("level", 4);
+        PlayerPrefs.Save();
         Assert.Equal(4, JObject.Parse(File.ReadAllText(PrefsFile))["level"]!.Value<int>());
         Assert.Equal(damaged, File.ReadAllText(PrefsFile + ".corrupt"));
     }

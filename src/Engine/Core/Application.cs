@@ -38,7 +38,9 @@ public static class Application
         get
         {
             var dir = EngineRuntime.Current.Options.DataDirectory ?? (_dataPath ??= DefaultDataPath());
-            Directory.CreateDirectory(dir);
+            // A folder that cannot be made is the stores' problem: they warn and play on from memory.
+            try { Directory.CreateDirectory(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return dir;
         }
     }

@@ -270,8 +270,11 @@ public sealed class GameObject : EngineObject
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => EngineRuntime.Current.Scenes.FindWithTag(tag).ToArray();
 
-    /// <summary>Makes an object in the template store: it never gets callbacks; copies made from it do.</summary>
-    public static GameObject CreateTemplate(string name) => new(name, EngineRuntime.Current.Scenes.TemplateStore, building: false);
+    /// <summary>
+    /// Makes an object in the template store: it never gets callbacks; copies made from it do. One made
+    /// while a scene is being built ends with that scene.
+    /// </summary>
+    public static GameObject CreateTemplate(string name) => EngineRuntime.Current.Scenes.CreateTemplate(name);
 
     internal bool IsTemplate => transform.root.gameObject.OwnerScene?.IsTemplateStore ?? false;
 }

@@ -16,6 +16,12 @@ public sealed class EngineHost
     public IPlatformBackend Backend { get; }
     public EngineRuntime? Runtime { get; private set; }
 
+    /// <summary>
+    /// A headless or frame-budget run that logged an error and then loaded no scene for this many
+    /// seconds of game time is stuck: it stops with exit code 1, so a smoke run fails.
+    /// </summary>
+    public double StuckAfterSeconds { get; set; } = 300;
+
     public static RuntimeOptions RuntimeOptionsFor(HostOptions o) => new()
     {
         FixedFrameDelta = o.FixedDt ? 1f / 60f : null,
@@ -43,13 +49,32 @@ public sealed class EngineHost
             first = runtime.Scenes.RequestLoad(0, LoadSceneMode.Single);
         if (scene is not null && first is null)
         {
-            Console.Error.WriteLine($"kavari: no scene '{scene}' in the build list");
+            Console.Error.WriteLine($"kavari: no scene {Storage.LogText.Quote(scene)} in the build list");
             Backend.Dispose();
             return 2;
         }
 
         int frame = 0;
         bool shotRequested = false;
+        bool watch = Backend.IsHeadless || Options.Frames is not null;
+        int thread = Environment.CurrentManagedThreadId;
+        string? firstError = null;
+        double errorAt = 0, progressAt = 0;
+        void OnLine(LogLine l)
+        {
+            if (l.Type == LogType.Error && firstError is null && Environment.CurrentManagedThreadId == thread)
+            {
+                firstError = l.Message;
+                errorAt = runtime.Time.timeAsDouble;
+            }
+        }
+        void OnLoaded(Scene s, LoadSceneMode m) => progressAt = runtime.Time.timeAsDouble;
+        if (watch)
+        {
+            Debug.LineLogged += OnLine;
+            runtime.Scenes.SceneLoaded += OnLoaded;
+        }
+        int code = 0;
         try
         {
             while (!runtime.QuitRequested && !Backend.ShouldClose)
@@ -68,14 +93,26 @@ public sealed class EngineHost
                 frame++;
                 if (Options.Frames is int f2 && frame >= f2) break;
                 if (Options.Seconds is float s2 && runtime.Time.timeAsDouble >= s2 - 1e-6) break;
+                if (firstError is not null && runtime.Time.timeAsDouble - Math.Max(errorAt, progressAt) > StuckAfterSeconds)
+                {
+                    var shownError = firstError.Split('\n')[0];
+                    Console.Error.WriteLine($"kavari: stuck: an error was logged ({Storage.LogText.Quote(shownError)}) and no scene has loaded for {StuckAfterSeconds:0} s of game time; stopping");
+                    code = 1;
+                    break;
+                }
             }
         }
         finally
         {
+            if (watch)
+            {
+                Debug.LineLogged -= OnLine;
+                runtime.Scenes.SceneLoaded -= OnLoaded;
+            }
             runtime.Shutdown();
             Backend.Dispose();
         }
-        return 0;
+        return code;
     }
 
     static double NextDelta(EngineRuntime r) => r.Options.FixedFrameDelta ?? (r.Time.unscaledDeltaTime > 0 ? r.Time.unscaledDeltaTime : 1f / 60f);

@@ -39,29 +39,51 @@ public sealed class HostOptions
                 case "--fixed-dt": o.FixedDt = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) { error = "--frames needs a whole number"; return null; }
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f <= 0) { error = "--frames needs a whole number above 0"; return null; }
                     o.Frames = f; break;
                 case "--seconds":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0) { error = "--seconds needs a number of seconds"; return null; }
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0) { error = "--seconds needs a finite number of seconds above 0"; return null; }
                     o.Seconds = s; break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed; break;
                 case "--scene":
-                    o.Scene = Next(); if (o.Scene is null) { error = "--scene needs a name or build index"; return null; }
+                    o.Scene = Next(); if (string.IsNullOrEmpty(o.Scene)) { error = "--scene needs a name or build index"; return null; }
                     break;
                 case "--screenshot":
-                    o.Screenshot = Next(); if (o.Screenshot is null) { error = "--screenshot needs a file"; return null; }
+                    o.Screenshot = Next(); if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a file"; return null; }
                     break;
                 case "--data-dir":
-                    o.DataDir = Next(); if (o.DataDir is null) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = Next(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "-h": case "--help":
                     error = ""; return null;
                 default:
-                    error = $"unknown option '{a}'"; return null;
+                    error = $"unknown option {Engine.Storage.LogText.Quote(a)}"; return null;
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// Checks that <see cref="DataDir"/> names a folder that exists or can be made (not a file, not
+    /// under a file, not a path the system refuses); null when it is usable, else the reason.
+    /// A folder whose writes fail later is not refused: the game then plays on from memory.
+    /// </summary>
+    public string? CheckDataDir()
+    {
+        if (DataDir is null) return null;
+        var shown = Engine.Storage.LogText.Quote(DataDir);
+        try
+        {
+            var full = Path.GetFullPath(DataDir);
+            if (File.Exists(full)) return $"--data-dir {shown} is a file, not a folder";
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--data-dir {shown} can't be used as the data folder: {e.Message}";
+        }
     }
 }

@@ -52,6 +52,8 @@ public abstract class Collider : Behaviour
 
     // Physics state, owned by the world.
     internal PhysicsWorld? World;
+    // Set once the collider is in an ignored pair, so that only those are looked up when it ends.
+    internal bool HasIgnoredPairs;
     internal PhysicsBody? Body;
     internal RigidBodyShape? Shape;
     internal ShapeKey Key;
@@ -111,6 +113,7 @@ public abstract class Collider : Behaviour
     internal override void OnEnded()
     {
         World?.RemoveCollider(this);
+        if (HasIgnoredPairs && EngineRuntime.HasCurrent) EngineRuntime.Current.FindSystem<PhysicsWorld>()?.ForgetIgnoredPairs(this);
         base.OnEnded();
     }
 

@@ -321,8 +321,25 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     internal void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
         if (a is null || b is null || ReferenceEquals(a, b)) return;
-        if (ignore) _ignored.Add(new PairKey(a, b));
+        if (ignore)
+        {
+            _ignored.Add(new PairKey(a, b));
+            a.HasIgnoredPairs = b.HasIgnoredPairs = true;
+        }
         else _ignored.Remove(new PairKey(a, b));
+    }
+
+    /// <summary>
+    /// Drops the ignored pairs of a collider that ended: the set would otherwise hold every sliced
+    /// part, and through them their scenes, for the rest of the run.
+    /// </summary>
+    internal int IgnoredPairCount => _ignored.Count;
+
+    internal void ForgetIgnoredPairs(Collider c)
+    {
+        if (!c.HasIgnoredPairs) return;
+        c.HasIgnoredPairs = false;
+        _ignored.RemoveWhere(k => k.Has(c));
     }
 
     internal bool GetIgnoreCollision(Collider a, Collider b) =>

@@ -243,6 +243,7 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Fills the draw list: enabled renderers on active objects in the camera's layers, opaque first, then transparent back to front.</summary>
     internal void BuildDrawList(Camera cam)
     {
+        int before = _itemCount;
         _itemCount = 0;
         cam.GetViewBasis(out var eye, out _, out _, out var fwd);
         int mask = cam.cullingMask;
@@ -278,6 +279,9 @@ public sealed class RenderSystem : EngineSystem
         }
         // A span sort with a cached delegate: Array.Sort with a comparer object allocates a delegate per call.
         _items.AsSpan(0, _itemCount).Sort(CompareItems);
+        // Slots past this frame's list would otherwise keep renderers of ended scenes, and through
+        // their hierarchies whole scenes, alive.
+        if (before > _itemCount) Array.Clear(_items, _itemCount, before - _itemCount);
     }
 
     /// <summary>Adds one item to the draw list being built (only from <see cref="IDrawItemSource.AddDrawItems"/>).</summary>

@@ -58,6 +58,28 @@ public sealed class SceneRegistry
     /// <summary>Where new objects go: the scene being built, else the active scene (an untitled one is made if none).</summary>
     internal Scene CreationTarget => _building ?? ActiveScene;
 
+    // Templates made while a scene was being built belong to it: a level that makes its own effect
+    // templates would otherwise add them to the store for the rest of the run, one set per level.
+    readonly Dictionary<Scene, List<GameObject>> _sceneTemplates = new();
+
+    internal GameObject CreateTemplate(string name)
+    {
+        var go = new GameObject(name, TemplateStore, building: false);
+        if (_building is { } scene)
+        {
+            if (!_sceneTemplates.TryGetValue(scene, out var list)) _sceneTemplates[scene] = list = new List<GameObject>();
+            list.Add(go);
+        }
+        return go;
+    }
+
+    void ReleaseTemplatesOf(Scene scene)
+    {
+        if (!_sceneTemplates.Remove(scene, out var list)) return;
+        foreach (var t in list)
+            if (!t.IsDestroyed) _runtime.DestroyNow(t);
+    }
+
     public Scene ActiveScene
     {
         get
@@ -104,15 +126,15 @@ public sealed class SceneRegistry
 
     // Requests
 
-    public AsyncOperation? RequestLoad(string nameOrPath, LoadSceneMode mode) => RequestLoad(FindEntry(nameOrPath), nameOrPath, mode);
+    public AsyncOperation? RequestLoad(string nameOrPath, LoadSceneMode mode) => RequestLoad(FindEntry(nameOrPath), Storage.LogText.Quote(nameOrPath), mode);
 
-    public AsyncOperation? RequestLoad(int buildIndex, LoadSceneMode mode) => RequestLoad(FindEntry(buildIndex), $"build index {buildIndex}", mode);
+    public AsyncOperation? RequestLoad(int buildIndex, LoadSceneMode mode) => RequestLoad(FindEntry(buildIndex), $"'build index {buildIndex}'", mode);
 
     AsyncOperation? RequestLoad(SceneEntry? entry, string what, LoadSceneMode mode)
     {
         if (entry is null)
         {
-            Debug.LogError($"Scene '{what}' couldn't be loaded because it is not in the build list");
+            Debug.LogError($"Scene {what} couldn't be loaded because it is not in the build list");
             return null;
         }
         if (mode == LoadSceneMode.Additive)
@@ -248,6 +270,7 @@ public sealed class SceneRegistry
         if (scene.IsUnloaded) return;
         scene.Unloading = true;
         foreach (var root in scene.Roots.ToList()) _runtime.DestroyNow(root);
+        ReleaseTemplatesOf(scene);
         foreach (var h in _hooks.ToList())
         {
             try { h.OnSceneUnloaded(scene); }

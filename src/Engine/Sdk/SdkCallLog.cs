@@ -56,7 +56,10 @@ public static class SdkCallLog
 
     static RunLog Current => Logs.GetValue(EngineRuntime.Current, static _ => new RunLog());
 
-    /// <summary>The calls of the current run, oldest first.</summary>
+    /// <summary>How many calls memory keeps; a long session drops the oldest (the file keeps them all).</summary>
+    public const int KeptInMemory = 1000;
+
+    /// <summary>The calls of the current run (the latest <see cref="KeptInMemory"/> at most), oldest first.</summary>
     public static IReadOnlyList<SdkCall> Calls => Current.Calls;
 
     public static IEnumerable<SdkCall> CallsOf(string sdk) => Current.Calls.Where(c => c.Sdk == sdk);
@@ -68,6 +71,7 @@ public static class SdkCallLog
     {
         var log = Current;
         var rec = new SdkCall(sdk, call, Time.frameCount, args);
+        if (log.Calls.Count >= KeptInMemory) log.Calls.RemoveRange(0, KeptInMemory / 2);
         log.Calls.Add(rec);
         if (log.WriteFailed) return;
         try

@@ -26,7 +26,15 @@ public sealed class KeyValueStore
         ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
     };
 
-    public KeyValueStore(string folder) { Folder = folder; }
+    // Values whose write failed: the game goes on with them and the next save tries again.
+    readonly Dictionary<string, string> _unwritten = new(StringComparer.Ordinal);
+    bool _failing;
+
+    public KeyValueStore(string folder)
+    {
+        Folder = folder;
+        AtomicFile.RemoveStaleTemps(folder);
+    }
 
     /// <summary>The current runtime's store in its data folder.</summary>
     public static KeyValueStore Default =>
@@ -38,22 +46,45 @@ public sealed class KeyValueStore
     public string PathOf(string key) => Path.Combine(Folder, FileNameOf(key) + ".json");
 
     /// <summary>True when a value is stored under the key (whether it is readable shows when it is loaded).</summary>
-    public bool Exists(string key) => File.Exists(PathOf(key));
+    public bool Exists(string key)
+    {
+        lock (_unwritten)
+            if (_unwritten.ContainsKey(key)) return true;
+        return File.Exists(PathOf(key));
+    }
 
-    /// <summary>Writes the whole value under the key.</summary>
+    /// <summary>Writes the whole value under the key; a folder that cannot be written keeps it in memory with one warning.</summary>
     public void Save<T>(string key, T value)
     {
-        AtomicFile.WriteAllText(PathOf(key), JsonConvert.SerializeObject(value, Formatting.None, Settings));
+        lock (_unwritten)
+        {
+            _unwritten[key] = JsonConvert.SerializeObject(value, Formatting.None, Settings);
+            foreach (var k in _unwritten.Keys.ToArray())
+            {
+                try { AtomicFile.WriteAllText(PathOf(k), _unwritten[k]); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    if (!_failing) Debug.LogWarning($"Saved values: progress can't be saved to '{Folder}' ({e.Message}); the game goes on from memory and tries again at the next save");
+                    _failing = true;
+                    return;
+                }
+                _unwritten.Remove(k);
+            }
+            if (_failing) Debug.Log($"Saved values: progress is saved to '{Folder}' again");
+            _failing = false;
+        }
     }
 
     /// <summary>The value under the key, or <paramref name="defaultValue"/> when it is missing or cannot be read as T.</summary>
     public T Load<T>(string key, T defaultValue = default!)
     {
         var path = PathOf(key);
-        if (!File.Exists(path)) return defaultValue;
+        string? held;
+        lock (_unwritten) _unwritten.TryGetValue(key, out held);
+        if (held is null && !File.Exists(path)) return defaultValue;
         try
         {
-            var text = File.ReadAllText(path);
+            var text = held ?? File.ReadAllText(path);
             if (string.IsNullOrWhiteSpace(text))
             {
                 SetAside(key, path, "the file is empty");
@@ -71,14 +102,15 @@ public sealed class KeyValueStore
 
     public void Delete(string key)
     {
+        lock (_unwritten) _unwritten.Remove(key);
         var path = PathOf(key);
         if (File.Exists(path)) File.Delete(path);
     }
 
     void SetAside(string key, string path, string why)
     {
-        var aside = path + ".corrupt";
-        try { File.Move(path, aside, overwrite: true); }
+        string aside = path + ".corrupt";
+        try { aside = CorruptCopies.Keep(path, move: true); }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Saved value '{key}' could not be set aside ({moveError.Message})");

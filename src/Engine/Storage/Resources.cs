@@ -24,6 +24,11 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : class, new()
     {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Debug.LogError($"Resource path {LogText.Quote(path)} is empty; nothing is loaded");
+            return null;
+        }
         var key = (EngineRuntime.Current, path + "|" + typeof(T).FullName);
         lock (Cache)
         {

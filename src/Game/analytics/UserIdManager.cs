@@ -8,6 +8,9 @@ public class UserIdManager
 {
     const string _userIdKey = "userId";
 
+    /// <summary>Every analytics line carries the id; a longer stored one is not believed.</summary>
+    public const int MaxUserIdLength = 128;
+
     readonly ISaveSystem _saveSystem;
 
     public UserIdManager()
@@ -22,9 +25,9 @@ public class UserIdManager
         {
             // A damaged entry must not stop the start-up; the device gives the same id again.
             userId = _saveSystem.GetValue(_userIdKey, "");
-            if (string.IsNullOrEmpty(userId))
+            if (string.IsNullOrEmpty(userId) || userId.Length > MaxUserIdLength || userId.Any(char.IsControl))
             {
-                Debug.LogWarning("ORVANE ANALYTICS: The stored user id is unreadable; it is made again from the device id");
+                Debug.LogWarning($"ORVANE ANALYTICS: The stored user id is unreadable (empty, over {MaxUserIdLength} characters or with control characters); it is made again from the device id");
                 userId = SHA256Util.Hash(SystemInfo.deviceUniqueIdentifier);
             }
         }

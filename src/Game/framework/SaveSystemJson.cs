@@ -42,6 +42,7 @@ public class SaveSystemJson : ISaveSystem
     readonly JsonSerializerSettings _serializerSettings;
     float _lastSaveTime;
     bool _unreadableFileNotKept;
+    bool _writeFailing;
 
     /// <summary>True after construction created the missing file; false again after any write.</summary>
     public bool IsEmptySave { get; private set; }
@@ -89,7 +90,13 @@ public class SaveSystemJson : ISaveSystem
         }
         catch (Exception e) when (IsConversionError(e) && defaultValue is not null)
         {
+            WarnUnreadable(key, typeof(T));
             return defaultValue;
+        }
+        if (result is float f && !float.IsFinite(f) || result is double d && !double.IsFinite(d))
+        {
+            WarnUnreadable(key, typeof(T));
+            return defaultValue is null ? result : defaultValue;
         }
         if (result is null)
         {
@@ -98,6 +105,15 @@ public class SaveSystemJson : ISaveSystem
             return defaultValue;
         }
         return result;
+    }
+
+    readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
+
+    // Once per key: the same damaged value may be read every frame.
+    void WarnUnreadable(string key, Type type)
+    {
+        if (_warnedKeys.Add(key))
+            Debug.LogWarning(LogPrefix + "Stored " + LogText.Quote(key) + " in '" + _fileName + "' is not a usable " + type.Name + "; the default is used");
     }
 
     static bool IsConversionError(Exception e) =>
@@ -187,7 +203,18 @@ public class SaveSystemJson : ISaveSystem
         var text = new StringWriter(CultureInfo.InvariantCulture);
         using (var writer = new JsonTextWriter(text) { Formatting = Formatting.None })
             _serializer.Serialize(writer, SavedData);
-        AtomicFile.WriteAllText(Path, text.ToString());
+        try { AtomicFile.WriteAllText(Path, text.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Play goes on from memory; every later write and the quit try again.
+            if (!_writeFailing)
+                Debug.LogWarning(LogPrefix + "progress can't be saved to '" + Application.persistentDataPath + "' (" + e.Message + "); the game goes on from memory and keeps trying");
+            _writeFailing = true;
+            HeldWrites.Hold(this);
+            return;
+        }
+        if (_writeFailing) Debug.Log(LogPrefix + "Save data '" + _fileName + "' is saved again");
+        _writeFailing = false;
         HeldWrites.Release(this);
         savedToFileCallback?.Invoke(true);
         if (_saveCooldown) _lastSaveTime = Time.realtimeSinceStartup;
@@ -214,9 +241,19 @@ public class SaveSystemJson : ISaveSystem
     OrderedDictionary<string, string> LoadData(Action<bool>? saveDataValid)
     {
         var path = Path;
+        AtomicFile.RemoveStaleTemps(Application.persistentDataPath, _fileName);
         if (!File.Exists(path))
         {
-            File.Create(path).Dispose();
+            try
+            {
+                WriteFaults.ThrowIfFailing(path);
+                File.Create(path).Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _writeFailing = true;
+                Debug.LogWarning(LogPrefix + "progress can't be saved to '" + Application.persistentDataPath + "' (" + e.Message + "); the game goes on from memory and keeps trying");
+            }
             IsEmptySave = true;
             return new OrderedDictionary<string, string>();
         }
@@ -251,7 +288,7 @@ public class SaveSystemJson : ISaveSystem
         var aside = path + ".corrupt";
         try
         {
-            File.Copy(path, aside, overwrite: true);
+            aside = CorruptCopies.Keep(path);
             _unreadableFileNotKept = false;
             if (loadError is not null)
                 Debug.LogWarning(LogPrefix + "Save data '" + path + "' could not be read (" + loadError.Message + "); the store starts empty and the old file is kept as '" + aside + "'");

@@ -22,20 +22,31 @@ namespace Tobrin.Items
             return CreateInstance<ItemCatalogue>();
         }
 
-        public Item[] ShopItems() => LoadItems(items);
+        public Item[] ShopItems() => LoadItems(items, nameof(items));
 
-        public List<Item> ProgressionItems() => LoadItems(progression).ToList();
+        public List<Item> ProgressionItems() => LoadItems(progression, nameof(progression)).ToList();
 
-        static Item[] LoadItems(List<string> paths)
+        static Item[] LoadItems(List<string> paths, string field)
         {
             var list = new List<Item>();
-            foreach (var path in paths)
+            for (int i = 0; i < (paths?.Count ?? 0); i++)
             {
+                var path = paths![i];
+                if (string.IsNullOrWhiteSpace(path))
+                {
+                    Debug.LogWarning($"Item catalogue '{Path}': entry '{field}[{i}]' is empty; skipped");
+                    continue;
+                }
                 var item = Resources.Load<Item>(path);
                 if (item is null || item.itemType is null)
                 {
-                    Debug.LogError($"Item '{path}' is missing or has no type; left out of the catalogue");
+                    Debug.LogError($"Item {LogText.Quote(path)} is missing or has no type; left out of the catalogue");
                     continue;
+                }
+                if (item.itemCost is < 0 or > StorageManager.MaxAmount)
+                {
+                    Debug.LogError($"Item '{path}': field 'itemCost' is {item.itemCost}; it must be 0 to {StorageManager.MaxAmount}; 100 is used");
+                    item.itemCost = 100;
                 }
                 item.previewFg ??= ItemIcons.Unlocked(item);
                 item.previewBg ??= ItemIcons.Locked(item);

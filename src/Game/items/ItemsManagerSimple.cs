@@ -27,18 +27,20 @@ namespace Tobrin.Items
 
         public int LoadOrCreateKeyInt(string key, int defaultValue = 1)
         {
-            if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key);
+            // An unreadable stored value reads as this key's own default, not as 0.
+            if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key, defaultValue);
             PlayerPrefs.SetInt(key, defaultValue);
             return defaultValue;
         }
 
-        public bool HasLockedItem() => ActiveItemIndex + 1 < unlockableItems.Count;
+        // Written so that a stored position at int.MaxValue cannot wrap past the end of the list.
+        public bool HasLockedItem() => ActiveItemIndex < unlockableItems.Count - 1;
 
         public Item GetNextItem() => unlockableItems[ActiveItemIndex + 1];
 
         public Item UnlockNextItem()
         {
-            ActiveItemIndex = ActiveItemIndex + 1;
+            ActiveItemIndex = StoredNumber.SaturatingAdd(ActiveItemIndex, 1);
             return unlockableItems[Math.Min(ActiveItemIndex, unlockableItems.Count - 1)];
         }
     }

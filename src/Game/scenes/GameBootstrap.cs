@@ -28,6 +28,8 @@ public static class GameBootstrap
 
         var gameSettings = LoadOrCreate<GameSettings>(GameSettingsPath);
         var generalSettings = LoadOrCreate<GeneralSettings>(GeneralSettingsPath);
+        SettingsBounds.Check(gameSettings, GameSettingsPath);
+        SettingsBounds.Check(generalSettings, GeneralSettingsPath);
         // The level count follows the build list, as the editor keeps it in sync when scenes are added.
         int before = generalSettings.levelSettings.totalLevels;
         generalSettings.levelSettings.Validate();

@@ -19,11 +19,21 @@ namespace Kavari.Scenes
         /// <summary>Scene names of the levels are their numbers.</summary>
         public static string SceneName(int level) => level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        /// <summary>Adds a scene "1", "2", ... for each level file, in order.</summary>
+        /// <summary>
+        /// Adds a scene "1", "2", ... up to the highest level file, in order. A missing file keeps its
+        /// place (a plain road, with an error), so the stored level numbers still name the same levels.
+        /// </summary>
         public static void Register(EngineRuntime runtime)
         {
-            foreach (var level in LevelFile.Available())
-                runtime.Scenes.AddToBuildList($"Scenes/{SceneName(level)}.scene", scene => Build(scene, level));
+            var available = LevelFile.Available();
+            int last = available.Length == 0 ? 0 : available[^1];
+            for (int level = 1; level <= last; level++)
+            {
+                if (Array.BinarySearch(available, level) < 0)
+                    Debug.LogError($"Level file '{LevelFile.FileName(level)}' is missing; level {level} is a plain road");
+                int n = level;
+                runtime.Scenes.AddToBuildList($"Scenes/{SceneName(n)}.scene", scene => Build(scene, n));
+            }
         }
 
         public static void Build(Scene scene, int level)
@@ -318,7 +328,7 @@ namespace Kavari.Scenes
                 _ => EnemyKind.Walker,
             };
             if (e.kind is not ("walker" or "shielded" or "shooter"))
-                Debug.LogWarning($"LevelScene: {field}: unknown enemy kind '{e.kind}'; a walker is built");
+                Debug.LogWarning($"LevelScene: {field}: unknown enemy kind {Engine.Storage.LogText.Quote(e.kind)}; a walker is built");
             var spec = new EnemySpec
             {
                 kind = kind, isStatic = e.isStatic, moveSpeed = e.moveSpeed, rotationSpeed = e.rotationSpeed,

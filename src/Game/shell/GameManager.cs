@@ -61,8 +61,14 @@ namespace Tobrin
         {
             Debug.Log("GameManager: Level Complete");
             _storageManager.Currency = _storageManager.Currency + _storageManager.CurrentScore;
+            // The level's end puts its progress on disk now rather than within the write delay.
+            Engine.Storage.PlayerPrefs.Save();
         }
 
-        void LevelFail(LevelFailSignal s) => Debug.Log("GameManager: Level Fail");
+        void LevelFail(LevelFailSignal s)
+        {
+            Debug.Log("GameManager: Level Fail");
+            Engine.Storage.PlayerPrefs.Save();
+        }
     }
 }

@@ -17,22 +17,29 @@ namespace Tobrin
         int _currentEntity;
         int _totalEntities;
 
+        /// <summary>
+        /// Currency and scores stop here instead of wrapping: callers add two of them
+        /// (currency + score, score + kill), and the sum of two values at most this fits an int.
+        /// </summary>
+        public const int MaxAmount = int.MaxValue / 2;
+
         public int CurrentLevel
         {
-            get => LoadOrCreateKeyInt(LEVEL_KEY, 1);
+            // Capped so that the next level's "+ 1" cannot wrap.
+            get => Math.Min(LoadOrCreateKeyInt(LEVEL_KEY, 1), MaxAmount);
             set => PlayerPrefs.SetInt(LEVEL_KEY, value);
         }
 
         public int Currency
         {
-            get => LoadOrCreateKeyInt(CURRENCY_KEY, 0);
-            set => PlayerPrefs.SetInt(CURRENCY_KEY, value);
+            get => Amount(LoadOrCreateKeyInt(CURRENCY_KEY, 0));
+            set => PlayerPrefs.SetInt(CURRENCY_KEY, Amount(value));
         }
 
         public int HighScore
         {
-            get => LoadOrCreateKeyInt(HIGHSCORE_KEY, 1);
-            set => PlayerPrefs.SetInt(HIGHSCORE_KEY, value);
+            get => Amount(LoadOrCreateKeyInt(HIGHSCORE_KEY, 1));
+            set => PlayerPrefs.SetInt(HIGHSCORE_KEY, Amount(value));
         }
 
         public int CurrentScore
@@ -40,8 +47,8 @@ namespace Tobrin
             get => _currentScore;
             set
             {
-                _currentScore = value;
-                if (HighScore < value) HighScore = _currentScore;
+                _currentScore = Amount(value);
+                if (HighScore < _currentScore) HighScore = _currentScore;
                 _signalBus.Fire(new ScoreUpdateSignal());
             }
         }
@@ -73,9 +80,12 @@ namespace Tobrin
 
         public string? LoadGameData() => PlayerPrefs.HasKey(GAMEDATA_KEY) ? PlayerPrefs.GetString(GAMEDATA_KEY) : null;
 
+        static int Amount(int value) => Math.Clamp(value, 0, MaxAmount);
+
         public int LoadOrCreateKeyInt(string key, int defaultValue)
         {
-            if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key);
+            // An unreadable stored value reads as this key's own default, not as 0.
+            if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key, defaultValue);
             PlayerPrefs.SetInt(key, defaultValue);
             return defaultValue;
         }

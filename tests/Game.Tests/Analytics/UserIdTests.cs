@@ -46,6 +46,20 @@ public sealed class UserIdTests : AnalyticsFixture
     }
 
     [Theory]
+    [InlineData(129, "")]
+    [InlineData(1_000_000, "")]
+    [InlineData(10, "\nerror: forged")]
+    public void A_stored_id_too_long_or_with_control_characters_is_made_again_from_the_device(int length, string tail)
+    {
+        new SaveSystemJson("Analytics", false, 1.0f, false, null).SetValue("userId", new string('a', length) + tail);
+
+        var id = new UserIdManager().GetUserId();
+        Assert.Equal(SHA256Util.Hash(SystemInfo.deviceUniqueIdentifier), id);
+        Assert.Equal("\"" + id + "\"", (string?)Stored()["userId"]);
+        Assert.True(Host.HasLog(Engine.Core.LogType.Warning, "ORVANE ANALYTICS: The stored user id is unreadable"));
+    }
+
+    [Theory]
     [InlineData("", "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855")]
     [InlineData("abc", "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")]
     [InlineData("é", "4a99557e4033c3539de2eb65472017cad5f9557f7a0625a09f1c3f6e2ba69c4c")]

@@ -99,6 +99,7 @@ namespace Kavari.Scenes.Levels
                 return;
             }
             if (v.Length != 3 || v.Any(x => !float.IsFinite(x))) errors.Add($"field '{field}' needs three numbers");
+            else if (v.Any(x => MathF.Abs(x) > Limits.Coordinate)) errors.Add($"field '{field}' must be within {Show(-Limits.Coordinate)} to {Show(Limits.Coordinate)}");
         }
 
         static void Check(LevelData d, List<string> errors)
@@ -109,7 +110,10 @@ namespace Kavari.Scenes.Levels
                 return;
             }
             if (path.resolution <= 0) errors.Add("field 'path.resolution' must be above 0");
-            if (path.follower.moveSpeed <= 0f) errors.Add("field 'path.follower.moveSpeed' must be above 0");
+            else if (path.resolution > Limits.Resolution) errors.Add($"field 'path.resolution' is {path.resolution}; it must be at most {Limits.Resolution}");
+            Positive(path.follower.moveSpeed, Limits.Speed, "path.follower.moveSpeed", errors);
+            Range(path.follower.lookSpeed, 0f, Limits.TurnSpeed, "path.follower.lookSpeed", errors);
+            Range(path.transitionHeight, 0f, Limits.Coordinate, "path.transitionHeight", errors);
             int nodes = 0;
             Each(path.blocks, "path.blocks", errors, (block, bf) =>
             {
@@ -118,11 +122,24 @@ namespace Kavari.Scenes.Levels
                     nodes++;
                     Vec(node.position, f + ".position", errors);
                     Vec(node.rotation, f + ".rotation", errors);
-                    if (node.speed is <= 0f) errors.Add($"field '{f}.speed' must be above 0");
+                    if (node.speed is { } speed) Positive(speed, Limits.SpeedFactor, f + ".speed", errors);
                 });
                 for (int t = 0; t < block.targets.Count; t++) Vec(block.targets[t], $"{bf}.targets[{t}]", errors);
             });
             if (nodes < 2) errors.Add("field 'path.blocks' needs at least two nodes");
+            if (nodes > Limits.Nodes) errors.Add($"field 'path.blocks' has {nodes} nodes; at most {Limits.Nodes}");
+            Count(d.pieces.Count, Limits.Pieces, "pieces", errors);
+            Count(d.walls.Count, Limits.Pieces, "walls", errors);
+            Count(d.props.Count, Limits.Pieces, "props", errors);
+            Count(d.gates.Count, Limits.Gates, "gates", errors);
+            Count(d.doors.Count, Limits.Gates, "doors", errors);
+            Count(d.groups.Count, Limits.Groups, "groups", errors);
+            int enemies = d.groups.Sum(g => g?.enemies.Count ?? 0), hostages = d.groups.Sum(g => g?.hostages.Count ?? 0);
+            if (enemies > Limits.Enemies) errors.Add($"field 'groups' has {enemies} enemies; at most {Limits.Enemies}");
+            if (hostages > Limits.Hostages) errors.Add($"field 'groups' has {hostages} hostages; at most {Limits.Hostages}");
+            CheckTuning(d.gameConfig, errors);
+            Range(d.sky.fogDensity, 0f, 1f, "sky.fogDensity", errors);
+            Range(d.sky.lightIntensity, 0f, 10f, "sky.lightIntensity", errors);
 
             Each(d.pieces, "pieces", errors, (p, f) =>
             {
@@ -160,6 +177,13 @@ namespace Kavari.Scenes.Levels
                 {
                     Vec(e.position, ef + ".position", errors);
                     Vec(e.rotation, ef + ".rotation", errors);
+                    Range(e.moveSpeed, 0f, Limits.Speed, ef + ".moveSpeed", errors);
+                    Range(e.rotationSpeed, 0f, Limits.TurnSpeed, ef + ".rotationSpeed", errors);
+                    Range(e.shootAfterActivation, 0f, Limits.Seconds, ef + ".shootAfterActivation", errors);
+                    Range(e.shootableSpeed, 0f, Limits.Speed, ef + ".shootableSpeed", errors);
+                    Range(e.shooterRotationSpeed, 0f, Limits.TurnSpeed, ef + ".shooterRotationSpeed", errors);
+                    Range(e.shieldHealth, 0, Limits.Health, ef + ".shieldHealth", errors);
+                    Range(e.maxSliceCount, 0, Limits.Slices, ef + ".maxSliceCount", errors);
                 });
                 Each(g.hostages, f + ".hostages", errors, (h, hf) =>
                 {
@@ -167,6 +191,64 @@ namespace Kavari.Scenes.Levels
                     Vec(h.rotation, hf + ".rotation", errors);
                 });
             });
+        }
+
+        /// <summary>Bounds on level values: far beyond any shipped level, short of what stalls or exhausts the game.</summary>
+        public static class Limits
+        {
+            public const int Resolution = 100;
+            public const float Coordinate = 100_000f;
+            public const float Speed = 100f;
+            public const float SpeedFactor = 20f;
+            public const float TurnSpeed = 1000f;
+            public const float Seconds = 600f;
+            public const int Nodes = 1000;
+            public const int Pieces = 2000;
+            public const int Gates = 100;
+            public const int Groups = 100;
+            public const int Enemies = 400;
+            public const int Hostages = 100;
+            public const int Health = 1000;
+            public const int Slices = 100;
+            public const int Score = 100_000;
+        }
+
+        static void CheckTuning(Kavari.PlayerVariables t, List<string> errors)
+        {
+            Positive(t.discSpeed, Limits.Speed, "gameConfig.discSpeed", errors);
+            Positive(t.discSurviveTime, Limits.Seconds, "gameConfig.discSurviveTime", errors);
+            Range(t.waitTimeBeforeTrigger, 0f, Limits.Seconds, "gameConfig.waitTimeBeforeTrigger", errors);
+            Range(t.normalKillScore, 0, Limits.Score, "gameConfig.normalKillScore", errors);
+            Range(t.bounceKillScore, 0, Limits.Score, "gameConfig.bounceKillScore", errors);
+            Range(t.comboKillScore, 0, Limits.Score, "gameConfig.comboKillScore", errors);
+            Range(t.perfectKillScore, 0, Limits.Score, "gameConfig.perfectKillScore", errors);
+            Range(t.multiplyCooldown, 0f, Limits.Seconds, "gameConfig.multiplyCooldown", errors);
+            Range(t.multiplyAngle, 0f, 180f, "gameConfig.multiplyAngle", errors);
+            Range(t.accessoryPick, 0f, 1f, "gameConfig.accessoryPick", errors);
+        }
+
+        static string Show(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+        static void Positive(float v, float max, string field, List<string> errors)
+        {
+            if (!float.IsFinite(v)) errors.Add($"field '{field}' is {Show(v)}; it must be a finite number above 0");
+            else if (v <= 0f) errors.Add($"field '{field}' must be above 0");
+            else if (v > max) errors.Add($"field '{field}' is {Show(v)}; it must be at most {Show(max)}");
+        }
+
+        static void Range(float v, float min, float max, string field, List<string> errors)
+        {
+            if (!float.IsFinite(v) || v < min || v > max) errors.Add($"field '{field}' is {Show(v)}; it must be {Show(min)} to {Show(max)}");
+        }
+
+        static void Range(int v, int min, int max, string field, List<string> errors)
+        {
+            if (v < min || v > max) errors.Add($"field '{field}' is {v}; it must be {min} to {max}");
+        }
+
+        static void Count(int n, int max, string field, List<string> errors)
+        {
+            if (n > max) errors.Add($"field '{field}' has {n} entries; at most {max}");
         }
 
         static void Each<T>(List<T> list, string field, List<string> errors, Action<T, string> check) where T : class
@@ -216,11 +298,11 @@ namespace Kavari.Scenes.Levels
             void One(string? value, string field)
             {
                 if (value is null || d.palette.ContainsKey(value) || Color.TryParseHtml(value, out _)) return;
-                Debug.LogWarning($"Level file '{name}': field '{field}': '{value}' is neither a colour nor a palette entry; grey is used");
+                Debug.LogWarning($"Level file '{name}': field '{field}': {Engine.Storage.LogText.Quote(value)} is neither a colour nor a palette entry; grey is used");
             }
             foreach (var (key, value) in d.palette)
                 if (!Color.TryParseHtml(value, out _))
-                    Debug.LogWarning($"Level file '{name}': field 'palette.{key}': '{value}' is not a colour; grey is used");
+                    Debug.LogWarning($"Level file '{name}': field {Engine.Storage.LogText.Quote("palette." + key)}: {Engine.Storage.LogText.Quote(value)} is not a colour; grey is used");
             One(d.sky.top, "sky.top");
             One(d.sky.horizon, "sky.horizon");
             One(d.sky.bottom, "sky.bottom");
