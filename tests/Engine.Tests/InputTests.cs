@@ -143,4 +143,35 @@ public sealed class InputTests : HostTest
             r.frames.Where(l => l.StartsWith("update", StringComparison.Ordinal)));
         Assert.False(intake.Events.HasPending);
     }
+    sealed class Opener : Behaviour
+    {
+        protected internal override void Update()
+        {
+            if (GetMouseButtonDown(0)) Engine.Scenes.SceneManager.LoadScene("Next");
+        }
+    }
+
+    sealed class AwakeReader : Behaviour
+    {
+        public static readonly List<string> Seen = new();
+
+        protected internal override void Awake() => Seen.Add($"awake {GetMouseButtonDown(0)} {GetKeyDown(KeyCode.E)} {GetMouseButton(0)}");
+
+        protected internal override void Update() => Seen.Add($"update {GetMouseButtonDown(0)}");
+    }
+
+    [Fact]
+    public void A_scene_activated_at_the_end_of_a_press_frame_does_not_see_that_press()
+    {
+        AwakeReader.Seen.Clear();
+        Host.AddScene("Next", _ => Make<AwakeReader>("Reader"));
+        Scene(() => Make<Opener>("Opener"));
+        Host.Press(new Vector2(1, 1));
+        Host.Input.PressKey(KeyCode.E);
+        Host.Step();
+        // The frame's readers still see its press once the frame is over.
+        Assert.True(GetMouseButtonDown(0));
+        Host.Step();
+        Assert.Equal(new[] { "awake False False True", "update False" }, AwakeReader.Seen);
+    }
 }

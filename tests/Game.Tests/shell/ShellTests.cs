@@ -259,6 +259,30 @@ public sealed class LevelFlowTests
         Assert.True(SceneManager.IsLoaded("UI"));
     }
 
+    [Theory]
+    [InlineData(KeyCode.R, "1")] // a replay asked for in a tap's frame, as the instant restart after a fail does
+    [InlineData(KeyCode.E, "2")] // the next level
+    public void ALevelOpenedInAPresssFrameWaitsForItsOwnFirstPress(KeyCode key, string sceneAfter)
+    {
+        using var w = new ShellWorld();
+        w.Open(1);
+        w.Host.Press(new(100, 100));
+        w.Host.Input.PressKey(key);
+        w.Host.Input.NextFrame();
+        w.Host.Release();
+        w.Host.Input.ReleaseKey(key);
+        w.Host.Step(3);
+
+        Assert.Equal(sceneAfter, SceneManager.GetActiveScene().name);
+        int load = w.Bus.LastIndexOf("LevelLoad");
+        Assert.DoesNotContain("LevelStart", w.Bus.Skip(load));
+        Assert.Equal(GameState.WaitingToStart, w.Level!.State);
+        w.Host.Tap(new(100, 100));
+        w.Host.Step(2);
+        Assert.Single(w.Bus.Skip(load), "LevelStart");
+        Assert.Equal(GameState.Running, w.Level.State);
+    }
+
     [Fact]
     public void KeyNOpensTheNextBuildIndexWithoutTouchingTheLevel()
     {
