@@ -1,5 +1,3 @@
-using Engine.Input;
-using Engine.Scenes;
 using Kavari;
 using Kavari.Scenes;
 using Kavari.Scenes.Levels;
@@ -47,6 +45,7 @@ public class LevelSceneTests
         Assert.Same(config, parts.Installer.gameConfig!.playerVariables);
         Assert.Equal("MainCamera", parts.Camera.tag);
         Assert.Equal(path.Positions[0], parts.Follower.transform.position);
+        Assert.NotNull(EngineObject.FindObjectOfType<LevelLoaderCreatives>());
 
         // The level runs to its first stop once started.
         var crossed = level.Record<SplineTriggerSignal>();
@@ -63,22 +62,5 @@ public class LevelSceneTests
         host.LoadScene("99", scene => LevelScene.Build(scene, 99));
         Assert.True(host.HasLog(LogType.Error, "LevelScene: level 99 could not be read"));
         Assert.NotNull(EngineObject.FindObjectOfType<Tobrin.PathCreator.PathFollower>());
-    }
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Key_N_in_a_shipped_level_opens_the_next_level_and_stops_at_the_last(bool last)
-    {
-        using var level = new LevelFixture();
-        int from = last ? LevelFile.Available().Max() : 1;
-        level.Storage.CurrentLevel = from;
-        level.Host.Runtime.Scenes.RequestLoad(from, LoadSceneMode.Single);
-        level.Host.Step(2);
-        level.Host.PressKey(KeyCode.N);
-        level.Host.Step(3);
-
-        Assert.Equal(LevelScene.SceneName(last ? from : from + 1), SceneManager.GetActiveScene().name);
-        Assert.Equal(from, level.Storage.CurrentLevel);
-        Assert.Equal(last, level.Host.HasLog(LogType.Warning, "is not a level scene; nothing is opened"));
     }
 }

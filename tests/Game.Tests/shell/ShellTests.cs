@@ -283,16 +283,19 @@ public sealed class LevelFlowTests
         Assert.Equal(GameState.Running, w.Level.State);
     }
 
-    [Fact]
-    public void KeyNOpensTheNextBuildIndexWithoutTouchingTheLevel()
+    [Theory]
+    [InlineData(1, "2")]
+    [InlineData(3, "3")] // the last level: the next build index is the interface scene, which is not opened
+    public void KeyNOpensTheNextBuildIndexWithoutTouchingTheLevel(int from, string sceneAfter)
     {
         using var w = new ShellWorld();
-        w.Open(1);
+        w.Open(from);
         new GameObject("Creatives").AddComponent<LevelLoaderCreatives>();
         w.Host.PressKey(KeyCode.N);
         w.Host.Step(3);
-        Assert.Equal("2", SceneManager.GetActiveScene().name);
+        Assert.Equal(sceneAfter, SceneManager.GetActiveScene().name);
         Assert.Equal(1, w.Storage.CurrentLevel);
+        Assert.Equal(from == 3, w.Host.HasLog(LogType.Warning, "build index 4 is not a level scene; nothing is opened"));
     }
 
     [Fact]
