@@ -87,4 +87,91 @@ public sealed class InputTests : HostTest
         Host.Step();
         Assert.True(GetKeyUp(KeyCode.N));
     }
+    /// <summary>A window backend's intake: events arrive in bursts between frames and are handed on through the queue.</summary>
+    sealed class Burst : IInputSource
+    {
+        public readonly InputEventQueue Events = new();
+        public Vector2 Live;
+
+        public void Poll(InputState state)
+        {
+            state.SetPointerPosition(Live);
+            if (Events.ApplyTo(state) is { } at) state.SetPointerPosition(at);
+        }
+    }
+
+    Burst Intake()
+    {
+        var burst = new Burst();
+        Host.Runtime.InputSource = burst;
+        return burst;
+    }
+
+    static IEnumerable<string> Updates(Reader r) => r.frames.Where(l => l.StartsWith("update", StringComparison.Ordinal)).Select(l => l[7..10]);
+
+    [Theory]
+    [InlineData("PR", "DH- --U ---")]            // a quick click: pressed this frame, released the next
+    [InlineData("PRPR", "DH- --U DH- --U ---")]  // two quick clicks: two taps over the following frames
+    [InlineData("PPR", "DH- --U ---")]           // a press of a held button changes nothing
+    [InlineData("R", "--- ---")]                 // nor a release of a free one
+    public void Button_events_that_arrive_between_two_frames_are_all_seen_in_order(string burst, string frames)
+    {
+        var r = Load();
+        var intake = Intake();
+        foreach (var e in burst) intake.Events.Button(0, e == 'P', new Vector2(5, 5));
+        Host.Step(frames.Split(' ').Length);
+        Assert.Equal(frames.Split(' '), Updates(r));
+    }
+
+    [Fact]
+    public void A_held_press_spans_frames_a_quick_key_tap_still_acts_and_a_click_is_seen_where_it_happened()
+    {
+        var r = Load();
+        var intake = Intake();
+        intake.Live = new Vector2(300, 300);
+        intake.Events.Button(0, true, new Vector2(10, 20));
+        intake.Events.Key(KeyCode.E, true);
+        intake.Events.Key(KeyCode.E, false);
+        Host.Step();
+        Assert.Equal(new Vector2(10, 20), pointerPosition);
+        Host.Step(2);
+        Assert.Equal(new Vector2(300, 300), pointerPosition);
+        intake.Events.Button(0, false, new Vector2(40, 50));
+        Host.Step();
+        Assert.Equal(new Vector2(40, 50), pointerPosition);
+        Assert.Equal(new[] { "update DH- DH-", "update -H- --U", "update -H- ---", "update --U ---" },
+            r.frames.Where(l => l.StartsWith("update", StringComparison.Ordinal)));
+        Assert.False(intake.Events.HasPending);
+    }
+    sealed class Opener : Behaviour
+    {
+        protected internal override void Update()
+        {
+            if (GetMouseButtonDown(0)) Engine.Scenes.SceneManager.LoadScene("Next");
+        }
+    }
+
+    sealed class AwakeReader : Behaviour
+    {
+        public static readonly List<string> Seen = new();
+
+        protected internal override void Awake() => Seen.Add($"awake {GetMouseButtonDown(0)} {GetKeyDown(KeyCode.E)} {GetMouseButton(0)}");
+
+        protected internal override void Update() => Seen.Add($"update {GetMouseButtonDown(0)}");
+    }
+
+    [Fact]
+    public void A_scene_activated_at_the_end_of_a_press_frame_does_not_see_that_press()
+    {
+        AwakeReader.Seen.Clear();
+        Host.AddScene("Next", _ => Make<AwakeReader>("Reader"));
+        Scene(() => Make<Opener>("Opener"));
+        Host.Press(new Vector2(1, 1));
+        Host.Input.PressKey(KeyCode.E);
+        Host.Step();
+        // The frame's readers still see its press once the frame is over.
+        Assert.True(GetMouseButtonDown(0));
+        Host.Step();
+        Assert.Equal(new[] { "awake False False True", "update False" }, AwakeReader.Seen);
+    }
 }

@@ -177,7 +177,10 @@ public sealed partial class EngineRuntime
 
         // 9. end of frame
         ProcessDestroys();
-        Scenes.ProcessRequests();
+        // This frame's presses belong to the scenes that ran it; a scene activated now starts with the next frame's.
+        Input.EdgesHidden = true;
+        try { Scenes.ProcessRequests(); }
+        finally { Input.EdgesHidden = false; }
         ProcessDestroys();
         foreach (var s in _systemArray) Guard(s, 5);
     }

@@ -31,13 +31,21 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     Vector2 _lastPosition;
-    public float ScrollDelta { get; private set; }
+    float _scroll;
+    public float ScrollDelta { get => EdgesHidden ? 0f : _scroll; private set => _scroll = value; }
 
-    public bool PointerPressed => _buttonPressed[0];
+    public bool PointerPressed => !EdgesHidden && _buttonPressed[0];
     public bool PointerHeld => _buttonHeld[0];
-    public bool PointerReleased => _buttonReleased[0];
+    public bool PointerReleased => !EdgesHidden && _buttonReleased[0];
 
-    public bool AnyKeyPressed { get; private set; }
+    bool _anyKeyPressed;
+    public bool AnyKeyPressed { get => !EdgesHidden && _anyKeyPressed; private set => _anyKeyPressed = value; }
+
+    /// <summary>
+    /// While set, this frame's presses and releases read as absent (held states stay): scenes activated
+    /// at the end of a frame must not take that frame's press for their own.
+    /// </summary>
+    internal bool EdgesHidden { get; set; }
 
     internal void BeginPoll()
     {
@@ -92,14 +100,14 @@ public sealed class InputState
         _held[k] = false;
     }
 
-    public void AddScroll(float delta) => ScrollDelta += delta;
+    public void AddScroll(float delta) => _scroll += delta;
 
     public bool GetKey(KeyCode key) => (uint)key < KeyCount && _held[(int)key];
-    public bool GetKeyDown(KeyCode key) => (uint)key < KeyCount && _pressed[(int)key];
-    public bool GetKeyUp(KeyCode key) => (uint)key < KeyCount && _released[(int)key];
+    public bool GetKeyDown(KeyCode key) => !EdgesHidden && (uint)key < KeyCount && _pressed[(int)key];
+    public bool GetKeyUp(KeyCode key) => !EdgesHidden && (uint)key < KeyCount && _released[(int)key];
     public bool GetButton(int b) => (uint)b < 3 && _buttonHeld[b];
-    public bool GetButtonDown(int b) => (uint)b < 3 && _buttonPressed[b];
-    public bool GetButtonUp(int b) => (uint)b < 3 && _buttonReleased[b];
+    public bool GetButtonDown(int b) => !EdgesHidden && (uint)b < 3 && _buttonPressed[b];
+    public bool GetButtonUp(int b) => !EdgesHidden && (uint)b < 3 && _buttonReleased[b];
 
     /// <summary>Clears this frame's edges; the runtime calls it before asking the source.</summary>
     internal void Prepare() => BeginPoll();

@@ -40,16 +40,28 @@ public sealed class SdkCall
 /// <summary>
 /// What the service stand-ins were asked to send. Nothing leaves the machine: every call is kept in
 /// memory for the current run and appended as one JSON line to "analytics-events.jsonl" in the data
-/// folder, so that a player can read what would have been sent.
+/// folder, so that a player can read what would have been sent. The file is rotated once it grows
+/// past <see cref="RotateAtBytes"/>.
 /// </summary>
 public static class SdkCallLog
 {
     public const string FileName = "analytics-events.jsonl";
 
+    /// <summary>Where the previous part of the record goes when the file is rotated.</summary>
+    public const string PreviousFileName = "analytics-events.1.jsonl";
+
+    /// <summary>
+    /// Past this size the file becomes the previous part (replacing an older one) and a new file starts,
+    /// so a long-lived install keeps at most about twice this much.
+    /// </summary>
+    public const long RotateAtBytes = 2 * 1024 * 1024;
+
     sealed class RunLog
     {
         public readonly List<SdkCall> Calls = new();
         public bool WriteFailed;
+        /// <summary>The file's size as last seen, -1 before the first append of the run.</summary>
+        public long Size = -1;
     }
 
     static readonly ConditionalWeakTable<EngineRuntime, RunLog> Logs = new();
@@ -76,7 +88,16 @@ public static class SdkCallLog
         if (log.WriteFailed) return;
         try
         {
-            File.AppendAllText(FilePath, ToJsonLine(rec) + "\n");
+            var path = FilePath;
+            if (log.Size < 0) log.Size = File.Exists(path) ? new FileInfo(path).Length : 0;
+            if (log.Size >= RotateAtBytes)
+            {
+                File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, PreviousFileName), overwrite: true);
+                log.Size = 0;
+            }
+            var line = ToJsonLine(rec) + "\n";
+            File.AppendAllText(path, line);
+            log.Size += System.Text.Encoding.UTF8.GetByteCount(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

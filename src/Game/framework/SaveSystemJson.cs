@@ -139,8 +139,49 @@ public class SaveSystemJson : ISaveSystem
             savedToFileCallback?.Invoke(false);
             throw new ArgumentException(key + " is reserved for SaveSystem and cannot be set by user");
         }
-        SavedData[key] = JsonConvert.SerializeObject(value, typeof(T), _serializerSettings);
+        if (!TryToStoredText(value, out var text, out var refusal))
+        {
+            savedToFileCallback?.Invoke(false);
+            throw new ArgumentException("A value of type " + (value?.GetType() ?? typeof(T)).FullName + " cannot be stored under \"" + key + "\" as " + typeof(T).FullName + ": " + refusal);
+        }
+        SavedData[key] = text;
         SaveData(saveMode, savedToFileCallback);
+    }
+
+    /// <summary>
+    /// The JSON text of a value, or why it would not read back as stored. The root is written as its own
+    /// type, with no type name; a nested type name the reader's allow-list refuses is refused here, and so
+    /// is a value that reads back as T differently (a derived class stored as its base, a class stored as
+    /// object, which would read back as bare JSON).
+    /// </summary>
+    bool TryToStoredText<T>(T value, out string text, out string refusal)
+    {
+        text = "";
+        refusal = "";
+        T? back;
+        string again;
+        try
+        {
+            text = JsonConvert.SerializeObject(value, _serializerSettings);
+            back = JsonConvert.DeserializeObject<T>(text, _serializerSettings);
+            again = JsonConvert.SerializeObject(back, _serializerSettings);
+        }
+        catch (Exception e) when (IsConversionError(e))
+        {
+            refusal = e.Message;
+            return false;
+        }
+        if (value is not null && back is Newtonsoft.Json.Linq.JToken && value is not Newtonsoft.Json.Linq.JToken)
+        {
+            refusal = "it would read back as bare JSON, not as its own type";
+            return false;
+        }
+        if (again != text)
+        {
+            refusal = "it would not read back as stored";
+            return false;
+        }
+        return true;
     }
 
     public void RemoveKey(string key, SaveMode saveMode = SaveMode.Normal, Action<bool>? savedToFileCallback = null)
@@ -358,8 +399,13 @@ public class SaveSystemJson : ISaveSystem
             throw new JsonSerializationException("Type '" + typeName + "' is not accepted in save data");
         }
 
-        public void BindToName(Type serializedType, out string? assemblyName, out string? typeName) =>
+        /// <summary>A type name is only written when the reader would accept it.</summary>
+        public void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            if (!Allowed.ContainsKey(serializedType.FullName ?? ""))
+                throw new JsonSerializationException("the type " + serializedType.FullName + " would be named in save data, which the store does not accept");
             Writer.BindToName(serializedType, out assemblyName, out typeName);
+        }
     }
 
     /// <summary>Stores whose latest change the cool-down held back, written when the application quits.</summary>

@@ -1,4 +1,5 @@
 using Engine.Injection;
+using Engine.UI.Views;
 
 namespace Tobrin
 {
@@ -6,9 +7,9 @@ namespace Tobrin
     public class SwipeInput : Behaviour
     {
         [Inject] SignalBus _signalBus = null!;
-        IGestureListener[] _swipes = Array.Empty<IGestureListener>();
+        GestureListener[] _swipes = Array.Empty<GestureListener>();
 
-        protected override void Awake() => _swipes = GetComponents<IGestureListener>();
+        protected override void Awake() => _swipes = GetComponents<GestureListener>();
 
         protected override void OnEnable() => RegisterSwipes();
 
@@ -16,18 +17,19 @@ namespace Tobrin
 
         public void RegisterSwipes()
         {
-            foreach (var listener in _swipes) listener.OnGestureRecognized += OnGestureAction;
+            foreach (var listener in _swipes) listener.OnGesture += OnGestureAction;
         }
 
         public void UnregisterSwipes()
         {
-            foreach (var listener in _swipes) listener.OnGestureRecognized -= OnGestureAction;
+            foreach (var listener in _swipes) listener.OnGesture -= OnGestureAction;
         }
 
-        public void OnGestureAction(GestureTouch touch)
+        public void OnGestureAction(GestureInfo touch)
         {
-            if (_signalBus is null || touch is null) return;
-            _signalBus.Fire(new SwipeInputInstaller.SwipeGestureSignal { SwipeDirection = touch.swipe });
+            // The listeners also report taps and drags; the scheme carries swipes only.
+            if (_signalBus is null || touch is not { type: GestureType.Swipe }) return;
+            _signalBus.Fire(new SwipeInputInstaller.SwipeGestureSignal { SwipeDirection = (SwipeKind)(int)touch.direction });
         }
     }
 }

@@ -72,6 +72,7 @@ namespace Kavari.Scenes
             installer.gameConfig.playerVariables = data.gameConfig;
             // The level controller waits for the first press; shipped levels never start by themselves.
             contextObject.AddComponent<LevelManager>().autoStart = false;
+            new GameObject("LevelLoaderCreatives").AddComponent<LevelLoaderCreatives>();
 
             BuildEnvironment(data, look);
             var world = new GameObject("World");

@@ -68,7 +68,17 @@ namespace Tobrin
             if (Input.GetKeyDown(KeyCode.N)) LoadNext();
         }
 
-        public void LoadNext() => SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex + 1, LoadSceneMode.Single);
+        public void LoadNext()
+        {
+            int next = SceneManager.GetActiveScene().buildIndex + 1;
+            // Past the last level the next build index is the interface scene, which cannot stand alone.
+            if (!LevelScenes.IsLevelScene(next))
+            {
+                Debug.LogWarning($"LevelLoaderCreatives: build index {next} is not a level scene; nothing is opened");
+                return;
+            }
+            SceneManager.LoadScene(next, LoadSceneMode.Single);
+        }
     }
 }
 

@@ -65,6 +65,23 @@ public sealed class AnalyticsInstallerTests : AnalyticsFixture
         // The service's component, made before the first scene, outlives the scene change.
         Assert.Equal("GameAnalytics", Assert.Single(EngineObject.FindObjectsOfType<GameAnalytics>()).gameObject.name);
     }
+
+    [Fact]
+    public void An_unusable_user_id_store_falls_back_to_the_device_id_and_initialisation_goes_on()
+    {
+        // A folder where the store's file belongs: the store can be neither created nor written.
+        Directory.CreateDirectory(Path.Combine(Host.DataDir, "Analytics"));
+        var early = new AnalyticsManager(Settings(facebookAppId: "app"), new Journal(), new Journal());
+        early.OnGameStarted("1");
+
+        ProjectContext.Create(Host.Runtime, ScriptableObject.CreateInstance<OrvaneAnalyticsInstaller>());
+
+        Assert.Equal(new[] { "Init", "SetCustomId " + UserId, "Initialize" }, ServiceCalls());
+        Assert.Equal(0, AnalyticsManager.QueuedEventCount);
+        // The store itself says once that it cannot save; the id lives on from memory.
+        Assert.True(Host.HasLog(LogType.Warning, "ORVANE LITE: progress can't be saved to"));
+        Assert.Empty(Host.LogsOf(LogType.Error));
+    }
 }
 
 public sealed class DefaultSettingsInstallerTests : AnalyticsFixture

@@ -41,6 +41,22 @@ public sealed class SdkStandInTests : AnalyticsFixture
     }
 
     [Fact]
+    public void A_full_record_becomes_the_previous_part_and_a_new_file_starts()
+    {
+        var line = new string('x', 1023) + "\n";
+        File.WriteAllText(SdkCallLog.FilePath, string.Concat(Enumerable.Repeat(line, (int)(SdkCallLog.RotateAtBytes / line.Length))));
+        var previous = Path.Combine(Host.DataDir, SdkCallLog.PreviousFileName);
+        File.WriteAllText(previous, "older\n");
+
+        GameAnalytics.NewDesignEvent("Shop");
+        GameAnalytics.NewDesignEvent("Shop");
+
+        Assert.Equal(SdkCallLog.RotateAtBytes, new FileInfo(previous).Length);
+        Assert.Equal(2, File.ReadAllLines(SdkCallLog.FilePath).Length);
+        Assert.Empty(Host.Logs);
+    }
+
+    [Fact]
     public void Facebook_initialisation_completes_on_the_main_thread_in_a_later_frame()
     {
         int completedInFrame = -1;

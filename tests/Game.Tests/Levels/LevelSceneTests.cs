@@ -45,6 +45,7 @@ public class LevelSceneTests
         Assert.Same(config, parts.Installer.gameConfig!.playerVariables);
         Assert.Equal("MainCamera", parts.Camera.tag);
         Assert.Equal(path.Positions[0], parts.Follower.transform.position);
+        Assert.NotNull(EngineObject.FindObjectOfType<LevelLoaderCreatives>());
 
         // The level runs to its first stop once started.
         var crossed = level.Record<SplineTriggerSignal>();

@@ -112,8 +112,10 @@ public class PathBakeTests
         Near(connector.Position, path.Positions[20]);
     }
 
-    [Fact]
-    public void Running_the_connector_command_twice_leaves_one_set()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the nodes collected again in between, as every bake does: the list then holds the first set
+    public void Running_the_connector_command_twice_leaves_one_set(bool collectedBetween)
     {
         using var host = new TestHost();
         Path path = null!;
@@ -122,10 +124,13 @@ public class PathBakeTests
         path.GetNodes();
         path.GenerateConnectorNodes();
         var first = path.CreatedNodes.ToArray();
+        if (collectedBetween) path.CreatePath();
         path.GenerateConnectorNodes();
 
         Assert.Equal(2, path.CreatedNodes.Count);
         Assert.All(first, n => Assert.False(n.IsAlive()));
         Assert.Equal(2, path.GetComponentsInChildren<Node>().Count(n => n.isConnector));
+        // Each connector still sits halfway between the facing nodes of two blocks.
+        Assert.Equal(new[] { 15f, 25f }, path.CreatedNodes.Select(n => n.Position.Z));
     }
 }

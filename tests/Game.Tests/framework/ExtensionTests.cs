@@ -147,4 +147,19 @@ public sealed class ExtensionTests : IDisposable
         Assert.Contains("Name: Ann", text);
         Assert.DoesNotContain(Environment.UserName + "\r\n", text);
     }
+    [Fact]
+    public void ExceptionReportNamesTheDeviceAsTheEngineDescribesIt()
+    {
+        var text = new InvalidOperationException("x").ToLogString(null, null);
+        var device = text[text.IndexOf("Device Info:\r\n", StringComparison.Ordinal)..];
+        Assert.Equal(
+            "Device Info:\r\n" +
+            "   Operating System: " + Engine.Devices.SystemInfo.operatingSystem + "\r\n" +
+            "   Device Model: " + Engine.Devices.SystemInfo.deviceModel + "\r\n" +
+            "   Device Type: Desktop\r\n" +
+            "   Device Name: " + Engine.Devices.SystemInfo.deviceName + "\r\n" +
+            "   Device Unique Identifier: " + Engine.Devices.SystemInfo.deviceUniqueIdentifier + "\r\n" +
+            "   Memory Size: " + Engine.Devices.SystemInfo.systemMemorySize + " MB\r\n",
+            device);
+    }
 }

@@ -296,6 +296,59 @@ public sealed class SaveSystemJsonTests : IDisposable
         Assert.False(_f.Host.HasLog(LogType.Warning, "System.Int32"));
     }
 
+    public sealed record Hero(string Name, int Hp);
+
+    public class Base
+    {
+        public int A;
+    }
+
+    public sealed class Derived : Base
+    {
+        public int B;
+    }
+
+    [Fact]
+    public void ValuesStoredUnderAnInterfaceOrAsThemselvesReadBackEqual()
+    {
+        Plain().SetValue<IEnumerable<string>>("names", new List<string> { "a", "b" });
+        Plain().SetValue<IReadOnlyList<int>>("counts", new[] { 1, 2, 3 });
+        Plain().SetValue("hero", new Hero("Ann", 3));
+        Plain().SetValue<object>("boxed", 7);
+
+        var store = Plain();
+        Assert.Equal(new[] { "a", "b" }, store.GetValue<IEnumerable<string>>("names", Array.Empty<string>()));
+        Assert.Equal(new[] { 1, 2, 3 }, store.GetValue<IReadOnlyList<int>>("counts", Array.Empty<int>()));
+        Assert.Equal(new Hero("Ann", 3), store.GetValue<Hero?>("hero", null));
+        Assert.Equal(7L, store.GetValue<object>("boxed", 0));
+        Assert.DoesNotContain("$type", _f.Text("SaveData"));
+    }
+
+    static readonly Dictionary<string, Action<SaveSystemJson, Action<bool>>> Unreadable = new()
+    {
+        ["a class as object"] = (s, cb) => s.SetValue<object>("v", new Hero("Ann", 3), SaveMode.Normal, cb),
+        ["a class nested as object"] = (s, cb) => s.SetValue("v", new List<object> { 1, new Hero("Ann", 3) }, SaveMode.Normal, cb),
+        ["a derived class as its base"] = (s, cb) => s.SetValue<Base>("v", new Derived { A = 1, B = 2 }, SaveMode.Normal, cb),
+    };
+
+    [Theory]
+    [InlineData("a class as object")]
+    [InlineData("a class nested as object")]
+    [InlineData("a derived class as its base")]
+    public void AValueThatWouldNotReadBackIsRefusedAtSetValue(string which)
+    {
+        var store = Plain();
+        store.SetValue("kept", 1);
+        var fileBefore = _f.Text("SaveData");
+        var calls = new List<bool>();
+
+        var e = Assert.Throws<ArgumentException>(() => Unreadable[which](store, calls.Add));
+        Assert.Contains("cannot be stored under \"v\"", e.Message);
+        Assert.Equal([false], calls);
+        Assert.False(store.HasKey("v"));
+        Assert.Equal(fileBefore, _f.Text("SaveData"));
+    }
+
     static byte[] Digest(byte[] file) =>
         HMACMD5.HashData(Encoding.ASCII.GetBytes(SaveStoreSettings.IntegrityKey.ToString(CultureInfo.InvariantCulture)), file);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Devices;
 using Engine.Injection;
+using Engine.UI.Views;
 using Tobrin;
 using Xunit;
 using SwipeGestureSignal = Tobrin.SwipeInputInstaller.SwipeGestureSignal;
@@ -101,38 +102,42 @@ public sealed class DragSwipeTests
 
 public sealed class SwipeInputTests
 {
-    sealed class FakeGestureListener : Behaviour, IGestureListener
-    {
-        public event Action<GestureTouch>? OnGestureRecognized;
-        public void Recognise(SwipeKind k) => OnGestureRecognized?.Invoke(new GestureTouch { swipe = k });
-    }
-
-    static (InputWorld, SwipeInput, FakeGestureListener[]) World(int listeners)
+    static (InputWorld, SwipeInput, GestureListener[]) World(int listeners)
     {
         SwipeInput input = null!;
-        var fakes = new FakeGestureListener[listeners];
+        var found = new GestureListener[listeners];
         var w = new InputWorld(() => new IInstaller[] { InputWorld.Asset<SwipeInputInstaller>() }, _ =>
         {
             var go = new GameObject("Swipes");
-            for (int i = 0; i < listeners; i++) fakes[i] = go.AddComponent<FakeGestureListener>();
+            for (int i = 0; i < listeners; i++) found[i] = go.AddComponent<GestureListener>();
             input = go.AddComponent<SwipeInput>();
         });
         w.Record<SwipeGestureSignal>();
-        return (w, input, fakes);
+        return (w, input, found);
+    }
+
+    static void Swipe(InputWorld w, Vector2 by)
+    {
+        var from = new Vector2(500, 800);
+        w.Press(from);
+        w.MoveTo(from + by);
+        w.Release();
     }
 
     [Fact]
-    public void EveryListenersGestureIsForwardedWhileEnabled()
+    public void EveryListenersSwipeIsForwardedWhileEnabledAndTapsAreNot()
     {
-        var (w, input, fakes) = World(2);
+        var (w, input, listeners) = World(2);
         using var _ = w;
-        fakes[0].Recognise(SwipeKind.Left);
-        fakes[1].Recognise(SwipeKind.Down);
+        listeners[1].eightDirections = false;
+        Swipe(w, new Vector2(150, 150));
+        w.Press(new Vector2(300, 300));
+        w.Release();
         input.enabled = false;
-        fakes[0].Recognise(SwipeKind.Up);
+        Swipe(w, new Vector2(-200, 0));
         input.enabled = true;
-        fakes[1].Recognise(SwipeKind.DownRight);
-        Assert.Equal(new[] { SwipeKind.Left, SwipeKind.Down, SwipeKind.DownRight },
+        Swipe(w, new Vector2(0, -200));
+        Assert.Equal(new[] { SwipeKind.UpRight, SwipeKind.Up, SwipeKind.Down, SwipeKind.Down },
             w.FiredOf<SwipeGestureSignal>().Select(s => s.SwipeDirection));
     }
 
@@ -143,7 +148,7 @@ public sealed class SwipeInputTests
         using var __ = w;
         input.enabled = false;
         input.enabled = true;
-        w.Host.Step(3);
+        Swipe(w, new Vector2(200, 0));
         Assert.Empty(w.FiredOf<SwipeGestureSignal>());
         Assert.DoesNotContain(w.Host.Logs, l => l.Type is LogType.Warning or LogType.Error);
     }

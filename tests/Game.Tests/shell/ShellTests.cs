@@ -259,16 +259,43 @@ public sealed class LevelFlowTests
         Assert.True(SceneManager.IsLoaded("UI"));
     }
 
-    [Fact]
-    public void KeyNOpensTheNextBuildIndexWithoutTouchingTheLevel()
+    [Theory]
+    [InlineData(KeyCode.R, "1")] // a replay asked for in a tap's frame, as the instant restart after a fail does
+    [InlineData(KeyCode.E, "2")] // the next level
+    public void ALevelOpenedInAPresssFrameWaitsForItsOwnFirstPress(KeyCode key, string sceneAfter)
     {
         using var w = new ShellWorld();
         w.Open(1);
+        w.Host.Press(new(100, 100));
+        w.Host.Input.PressKey(key);
+        w.Host.Input.NextFrame();
+        w.Host.Release();
+        w.Host.Input.ReleaseKey(key);
+        w.Host.Step(3);
+
+        Assert.Equal(sceneAfter, SceneManager.GetActiveScene().name);
+        int load = w.Bus.LastIndexOf("LevelLoad");
+        Assert.DoesNotContain("LevelStart", w.Bus.Skip(load));
+        Assert.Equal(GameState.WaitingToStart, w.Level!.State);
+        w.Host.Tap(new(100, 100));
+        w.Host.Step(2);
+        Assert.Single(w.Bus.Skip(load), "LevelStart");
+        Assert.Equal(GameState.Running, w.Level.State);
+    }
+
+    [Theory]
+    [InlineData(1, "2")]
+    [InlineData(3, "3")] // the last level: the next build index is the interface scene, which is not opened
+    public void KeyNOpensTheNextBuildIndexWithoutTouchingTheLevel(int from, string sceneAfter)
+    {
+        using var w = new ShellWorld();
+        w.Open(from);
         new GameObject("Creatives").AddComponent<LevelLoaderCreatives>();
         w.Host.PressKey(KeyCode.N);
         w.Host.Step(3);
-        Assert.Equal("2", SceneManager.GetActiveScene().name);
+        Assert.Equal(sceneAfter, SceneManager.GetActiveScene().name);
         Assert.Equal(1, w.Storage.CurrentLevel);
+        Assert.Equal(from == 3, w.Host.HasLog(LogType.Warning, "build index 4 is not a level scene; nothing is opened"));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml.Serialization;
+using Engine.Devices;
 
 public static class StringExtensions
 {
@@ -160,19 +161,13 @@ public static class ExceptionExtensions
             sb.Append(ind).Append(ObjectDumper.GetObjectValue(AdditionalInfo)).Append(nl);
         }
         sb.Append("Device Info:").Append(nl);
-        sb.Append(ind).Append("Operating System: ").Append(RuntimeInformation.OSDescription).Append(nl);
-        sb.Append(ind).Append("Device Model: ").Append(RuntimeInformation.OSArchitecture).Append(nl);
-        sb.Append(ind).Append("Device Type: Desktop").Append(nl);
-        sb.Append(ind).Append("Device Name: ").Append(Environment.MachineName).Append(nl);
-        // Logs leave the device: the identifier goes out only as a digest.
-        sb.Append(ind).Append("Device Unique Identifier: ").Append(HashedDeviceId()).Append(nl);
-        sb.Append(ind).Append("Memory Size: ").Append(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)).Append(" MB").Append(nl);
+        // The engine's unique identifier is already an application-specific digest, never the raw machine id.
+        sb.Append(ind).Append("Operating System: ").Append(SystemInfo.operatingSystem).Append(nl);
+        sb.Append(ind).Append("Device Model: ").Append(SystemInfo.deviceModel).Append(nl);
+        sb.Append(ind).Append("Device Type: ").Append(SystemInfo.deviceType).Append(nl);
+        sb.Append(ind).Append("Device Name: ").Append(SystemInfo.deviceName).Append(nl);
+        sb.Append(ind).Append("Device Unique Identifier: ").Append(SystemInfo.deviceUniqueIdentifier).Append(nl);
+        sb.Append(ind).Append("Memory Size: ").Append(SystemInfo.systemMemorySize.ToString(CultureInfo.InvariantCulture)).Append(" MB").Append(nl);
         return sb.ToString();
-    }
-
-    static string HashedDeviceId()
-    {
-        var raw = Environment.MachineName + "|" + Environment.UserName;
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(raw)))[..16];
     }
 }

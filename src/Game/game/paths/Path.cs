@@ -127,6 +127,9 @@ namespace Tobrin.PathCreator
         public void GenerateConnectorNodes()
         {
             ClearCreatedNodes();
+            // A node list collected since the last run still holds the connectors just destroyed; the new
+            // set is built between the nodes that remain.
+            _nodes.RemoveAll(n => !n.IsAlive());
             for (int i = 0; i < _nodes.Count - 1; i++)
             {
                 var a = _nodes[i];
