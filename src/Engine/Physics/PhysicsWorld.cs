@@ -82,6 +82,8 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
             CcdRelaxationFactor = 1f,
+            // The regular solver's contact order follows memory layout, which differs from run to run.
+            SolveMode = SolveMode.Deterministic,
         };
         _edgeFilter = JWorld.NarrowPhaseFilter;
         JWorld.NarrowPhaseFilter = this;
@@ -286,11 +288,13 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         _pairScratch.Clear();
         foreach (var k in set)
             if (k.Has(c)) _pairScratch.Add(k);
+        int from = _events.Count;
         foreach (var k in _pairScratch)
         {
             set.Remove(k);
             QueueEnd(kind, k.A, k.B);
         }
+        SortFrom(from);
         _pairScratch.Clear();
     }
 
@@ -841,10 +845,14 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         foreach (var k in _pairScratch) _triggersNow.Add(k);
         _pairScratch.Clear();
 
+        int from = _events.Count;
         foreach (var k in _triggersNow)
             if (!_triggers.Contains(k)) QueueEnd(EventKind.TriggerEnter, k.A, k.B);
+        SortFrom(from);
+        from = _events.Count;
         foreach (var k in _triggers)
             if (!_triggersNow.Contains(k)) QueueEnd(EventKind.TriggerExit, k.A, k.B);
+        SortFrom(from);
         (_triggers, _triggersNow) = (_triggersNow, _triggers);
         _triggersNow.Clear();
     }
@@ -874,6 +882,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
 
     void CollectContacts()
     {
+        int from = _events.Count;
         foreach (var pb in _bodies)
         {
             foreach (var arb in pb.J.Contacts)
@@ -892,8 +901,11 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
                 QueueCollisionEnter(arb, c1, c2);
             }
         }
+        SortFrom(from);
+        from = _events.Count;
         foreach (var k in _contacts)
             if (!_contactsNow.Contains(k)) QueueEnd(EventKind.CollisionExit, k.A, k.B);
+        SortFrom(from);
         (_contacts, _contactsNow) = (_contactsNow, _contacts);
         _contactsNow.Clear();
     }
@@ -996,6 +1008,18 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     }
 
     // Reports
+
+    static readonly Comparison<PhysicsEvent> ByPair = static (x, y) =>
+        x.A.InstanceId != y.A.InstanceId ? x.A.InstanceId.CompareTo(y.A.InstanceId) : x.B.InstanceId.CompareTo(y.B.InstanceId);
+
+    /// <summary>
+    /// Puts the reports queued since <paramref name="from"/> in creation order of their colliders. The library finds
+    /// pairs in the order of a hash that is seeded afresh in every process, so its order would change from run to run.
+    /// </summary>
+    void SortFrom(int from)
+    {
+        if (_events.Count - from > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events)[from..].Sort(ByPair);
+    }
 
     void Deliver()
     {
