@@ -136,6 +136,9 @@ public sealed class FrameTests : HostTest
     [Theory]
     [InlineData("--frames 30 --fixed-dt --headless", 30, null)]
     [InlineData("--seconds 1 --fixed-dt --headless", 60, null)]
+    [InlineData("--seconds 1 --fixed-dt 1/30 --headless", 30, null)]
+    [InlineData("--fixed-dt 1/144 --seconds 1 --headless", 144, null)]
+    [InlineData("--seconds 1 --fixed-dt 0.05 --headless", 20, null)]
     [InlineData("--scene Nope --frames 5 --headless --fixed-dt", 0, 2)]
     public void The_host_runs_the_frame_or_time_budget_and_refuses_an_unknown_scene(string args, int expectedFrames, int? expectedCode)
     {
@@ -158,6 +161,11 @@ public sealed class FrameTests : HostTest
     [InlineData("--scene")]
     [InlineData("--data-dir")]
     [InlineData("--bogus")]
+    [InlineData("--fixed-dt 0")]
+    [InlineData("--fixed-dt 1/0")]
+    [InlineData("--fixed-dt -0.1")]
+    [InlineData("--fixed-dt 2")]
+    [InlineData("--fixed-dt fast")]
     public void Bad_options_are_refused_with_a_message(string args)
     {
         Assert.Null(HostOptions.Parse(args.Split(' '), out var error));
