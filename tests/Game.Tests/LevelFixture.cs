@@ -16,11 +16,12 @@ sealed class Bindings(Action<DiContainer> install) : Installer
 /// </summary>
 sealed class LevelFixture : IDisposable
 {
-    public readonly TestHost Host = new();
+    public readonly TestHost Host;
     public SignalBus Bus { get; }
 
-    public LevelFixture()
+    public LevelFixture(float dt = 1f / 60f)
     {
+        Host = new TestHost(dt);
         Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
         Kavari.Scenes.GameBootstrap.Configure(Host.Runtime);
         Bus = Resolve<SignalBus>();
