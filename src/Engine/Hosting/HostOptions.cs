@@ -43,7 +43,7 @@ public sealed class HostOptions
                     // The step is optional: a following option is not one.
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
-                        if (!TryParseStep(args[++i], out o.FixedStep)) { error = "--fixed-dt takes a step in seconds, such as 1/30 or 0.02"; return null; }
+                        if (!TryParseStep(args[++i], out o.FixedStep)) { error = "--fixed-dt takes a step in seconds above 0 and at most 0.1, such as 1/30 or 0.02"; return null; }
                     }
                     break;
                 case "--autoplay": o.Autoplay = true; break;
@@ -74,7 +74,10 @@ public sealed class HostOptions
         return o;
     }
 
-    /// <summary>A frame step: "1/30" or a plain number of seconds, above 0 and at most 1.</summary>
+    /// <summary>
+    /// A frame step: "1/30" or a plain number of seconds, above 0 and at most 0.1, the most game time a frame's
+    /// physics steps can follow.
+    /// </summary>
     static bool TryParseStep(string text, out float step)
     {
         step = 0f;
@@ -88,7 +91,7 @@ public sealed class HostOptions
             value = num / den;
         }
         else if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return false;
-        if (!double.IsFinite(value) || value <= 0 || value > 1) return false;
+        if (!double.IsFinite(value) || value <= 0 || value > Core.EngineRuntime.MaxFixedStepsPerFrame * 0.02 + 1e-9) return false;
         step = (float)value;
         return true;
     }
