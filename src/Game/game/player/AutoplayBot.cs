@@ -45,7 +45,8 @@ namespace Kavari
                 state.ReleaseButton(0);
                 return;
             }
-            float dt = Time.unscaledDeltaTime > 0 ? Time.unscaledDeltaTime : 1f / 60f;
+            // Paced in game time, so the bot plays alike at any frame rate and waits while the game is paused.
+            float dt = Time.deltaTime;
             _wait -= dt;
             _sinceTap += dt;
             // A projectile on its way is answered at once, as a player would.
