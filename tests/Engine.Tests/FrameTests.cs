@@ -115,6 +115,31 @@ public sealed class FrameTests : HostTest
         Assert.Equal(new[] { "pause True", "focus False", "focus True", "quit", "quitting event", "OnDisable", "OnDestroy", "system.Shutdown" }, Trace.Lines);
     }
 
+    // In real time a slow frame must not let game time run ahead of the physics steps (5 a frame at most).
+    [Theory]
+    [InlineData(0.05, 0.05f)]
+    [InlineData(0.25, 0.1f)]
+    [InlineData(2.0, 0.1f)]
+    public void A_slow_frame_advances_game_time_no_further_than_physics_follows(double realSeconds, float gameDelta)
+    {
+        var clock = new ManualClock();
+        var runtime = new EngineRuntime(new RuntimeOptions { Clock = clock });
+        try
+        {
+            runtime.Frame();
+            clock.Advance(realSeconds);
+            runtime.Frame();
+            Assert.Equal(gameDelta, runtime.Time.deltaTime, 4);
+            double behind = runtime.Time.frameTimeAsDouble - runtime.Time.fixedTimeAsDouble;
+            Assert.InRange(behind, -1e-6, runtime.Time.fixedDeltaTime);
+        }
+        finally
+        {
+            runtime.Shutdown();
+            Host.Runtime.MakeCurrent();
+        }
+    }
+
     [Fact]
     public void Quit_asks_the_host_to_stop_after_the_frame()
     {
@@ -136,6 +161,9 @@ public sealed class FrameTests : HostTest
     [Theory]
     [InlineData("--frames 30 --fixed-dt --headless", 30, null)]
     [InlineData("--seconds 1 --fixed-dt --headless", 60, null)]
+    [InlineData("--seconds 1 --fixed-dt 1/30 --headless", 30, null)]
+    [InlineData("--fixed-dt 1/144 --seconds 1 --headless", 144, null)]
+    [InlineData("--seconds 1 --fixed-dt 0.05 --headless", 20, null)]
     [InlineData("--scene Nope --frames 5 --headless --fixed-dt", 0, 2)]
     public void The_host_runs_the_frame_or_time_budget_and_refuses_an_unknown_scene(string args, int expectedFrames, int? expectedCode)
     {
@@ -158,6 +186,12 @@ public sealed class FrameTests : HostTest
     [InlineData("--scene")]
     [InlineData("--data-dir")]
     [InlineData("--bogus")]
+    [InlineData("--fixed-dt 0")]
+    [InlineData("--fixed-dt 1/0")]
+    [InlineData("--fixed-dt -0.1")]
+    [InlineData("--fixed-dt 2")]
+    [InlineData("--fixed-dt 1/5")]
+    [InlineData("--fixed-dt fast")]
     public void Bad_options_are_refused_with_a_message(string args)
     {
         Assert.Null(HostOptions.Parse(args.Split(' '), out var error));

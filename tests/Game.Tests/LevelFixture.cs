@@ -19,9 +19,9 @@ sealed class LevelFixture : IDisposable
     public readonly TestHost Host;
     public SignalBus Bus { get; }
 
-    public LevelFixture(int seed = 1)
+    public LevelFixture(float dt = 1f / 60f, int seed = 1)
     {
-        Host = new TestHost(seed: seed);
+        Host = new TestHost(dt, seed);
         Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
         Kavari.Scenes.GameBootstrap.Configure(Host.Runtime);
         Bus = Resolve<SignalBus>();

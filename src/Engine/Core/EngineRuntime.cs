@@ -219,10 +219,22 @@ public sealed partial class EngineRuntime
             double now = Clock.Now;
             unscaled = _firstFrame ? 1f / 60f : (float)(now - _lastClock);
             _lastClock = now;
-            unscaled = Math.Clamp(unscaled, 0f, Time.maximumDeltaTime);
+            unscaled = Math.Clamp(unscaled, 0f, MaxFrameDelta());
         }
         _firstFrame = false;
         Time.BeginFrame(unscaled);
+    }
+
+    /// <summary>Fixed steps a frame runs at most; a longer frame would leave physics behind game time.</summary>
+    public const int MaxFixedStepsPerFrame = 5;
+
+    // A slow frame advances game time by no more than physics can follow, so the game slows down instead of
+    // playing differently (the disc and the bodies keep pace with the walkers and the timers).
+    float MaxFrameDelta()
+    {
+        float cap = Time.maximumDeltaTime;
+        if (Time.timeScale > 0f) cap = MathF.Min(cap, MaxFixedStepsPerFrame * Time.fixedDeltaTime / Time.timeScale);
+        return cap;
     }
 
     void RunFixedSteps()
@@ -230,7 +242,7 @@ public sealed partial class EngineRuntime
         float fdt = Time.fixedDeltaTime;
         _fixedAccumulator += Time.deltaTime;
         int steps = 0;
-        while (_fixedAccumulator >= fdt - 1e-6 && steps < 5)
+        while (_fixedAccumulator >= fdt - 1e-6 && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= fdt;
             steps++;
@@ -243,7 +255,7 @@ public sealed partial class EngineRuntime
             }
             Time.EndFixedStep();
         }
-        if (steps == 5 && _fixedAccumulator > fdt) _fixedAccumulator = 0;
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fdt) _fixedAccumulator = 0;
     }
 
     void RunList(BehaviourList list, int kind)

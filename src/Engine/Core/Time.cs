@@ -22,6 +22,8 @@ public sealed class TimeState
 
     public double timeAsDouble => inFixedTimeStep ? _fixedTime : _time;
     public double unscaledTimeAsDouble => _unscaledTime;
+    /// <summary>Scaled time at the start of this frame, also inside a fixed step.</summary>
+    public double frameTimeAsDouble => _time;
 
     internal void BeginFrame(float unscaledDt)
     {

@@ -24,7 +24,7 @@ public sealed class EngineHost
 
     public static RuntimeOptions RuntimeOptionsFor(HostOptions o) => new()
     {
-        FixedFrameDelta = o.FixedDt ? 1f / 60f : null,
+        FixedFrameDelta = o.FixedDt ? o.FixedStep : null,
         DataDirectory = o.DataDir is null ? null : Path.GetFullPath(o.DataDir),
         Seed = o.Seed,
     };

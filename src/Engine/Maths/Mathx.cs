@@ -145,6 +145,12 @@ public static partial class Mathx
     /// <summary>Spherical interpolation of rotations, t clamped to [0, 1].</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => NormalizeSafe(Quaternion.Slerp(a, b, Clamp01(t)));
 
+    /// <summary>
+    /// The share of the way to close this frame when easing toward a target at <paramref name="rate"/> per second:
+    /// frames of any length add up to the same approach over the same time (rate × dt alone does not).
+    /// </summary>
+    public static float Damp(float rate, float dt) => 1f - MathF.Exp(-MathF.Max(0f, rate) * MathF.Max(0f, dt));
+
     /// <summary>Normalised linear interpolation of rotations, t clamped to [0, 1].</summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => NormalizeSafe(Quaternion.Lerp(a, b, Clamp01(t)));
 

@@ -1,3 +1,4 @@
+using Jitter2.LinearMath;
 using System.Numerics;
 using Jitter2.Dynamics;
 
@@ -26,6 +27,7 @@ internal sealed class PhysicsBody
     public int Depth;
     public int AwakeHold;
     public Vector3 PreVelocity;   // before the current step
+    public JVector PrePosition;   // library position before the current step
     /// <summary>Smallest extent of the body's shapes (for the sweep decision).</summary>
     public float MinExtent = float.PositiveInfinity;
     public bool Removed;

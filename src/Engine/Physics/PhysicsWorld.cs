@@ -82,6 +82,8 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
             CcdRelaxationFactor = 1f,
+            // The regular solver's contact order follows memory layout, which differs from run to run.
+            SolveMode = SolveMode.Deterministic,
         };
         _edgeFilter = JWorld.NarrowPhaseFilter;
         JWorld.NarrowPhaseFilter = this;
@@ -286,11 +288,13 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         _pairScratch.Clear();
         foreach (var k in set)
             if (k.Has(c)) _pairScratch.Add(k);
+        int from = _events.Count;
         foreach (var k in _pairScratch)
         {
             set.Remove(k);
             QueueEnd(kind, k.A, k.B);
         }
+        SortFrom(from);
         _pairScratch.Clear();
     }
 
@@ -368,7 +372,10 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
             return _edgeFilter?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         if (ca.TriggerFlag || cb.TriggerFlag)
         {
-            lock (_gate) _triggersNow.Add(new PairKey(ca, cb));
+            // Only a real overlap counts here. The library also offers pairs its sweep merely predicts, and which of
+            // those it offers depends on the order it meets them in, which changes from run to run; the sweep of
+            // fast bodies is redone in a fixed order in CollectTriggers.
+            if (penetration >= 0f) lock (_gate) _triggersNow.Add(new PairKey(ca, cb));
             return false;
         }
         float cap = MathF.Min(CapOf(ca), CapOf(cb));
@@ -400,7 +407,11 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         _substepDt = dt / JWorld.SubstepCount;
         _stepDt = dt;
         Sync(dt, true);
-        foreach (var pb in _bodies) pb.PreVelocity = pb.J.Velocity.ToN();
+        foreach (var pb in _bodies)
+        {
+            pb.PreVelocity = pb.J.Velocity.ToN();
+            pb.PrePosition = pb.J.Position;
+        }
         JWorld.Step(dt, false);
         WriteBack();
         CollectTriggers();
@@ -852,18 +863,75 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         }
         _hits.Clear();
 
+        SweepTriggers();
+
         // A pair the library did not report may still overlap (both asleep, a motion-type switch): test it directly.
         foreach (var k in _triggers)
             if (!_triggersNow.Contains(k) && StillTriggerPair(k) && Overlap(k.A, k.B)) _pairScratch.Add(k);
         foreach (var k in _pairScratch) _triggersNow.Add(k);
         _pairScratch.Clear();
 
+        int from = _events.Count;
         foreach (var k in _triggersNow)
             if (!_triggers.Contains(k)) QueueEnd(EventKind.TriggerEnter, k.A, k.B);
+        SortFrom(from);
+        from = _events.Count;
         foreach (var k in _triggers)
             if (!_triggersNow.Contains(k)) QueueEnd(EventKind.TriggerExit, k.A, k.B);
+        SortFrom(from);
         (_triggers, _triggersNow) = (_triggersNow, _triggers);
         _triggersNow.Clear();
+    }
+
+    /// <summary>Spacing of the poses a moving body is tested at along its step, against trigger pairs only.</summary>
+    const float SweepSpacing = 0.1f;
+
+    /// <summary>
+    /// A dynamic body that moved far in this step is tested at poses along its path, so that it meets the triggers it
+    /// passed through, thin ones too. Bodies and their colliders go in list order, so the reports do not depend on
+    /// the library's pair table.
+    /// </summary>
+    void SweepTriggers()
+    {
+        foreach (var pb in _bodies)
+        {
+            if (!pb.IsDynamic) continue;
+            var to = pb.J.Position;
+            var delta = to - pb.PrePosition;
+            float len = delta.Length();
+            if (len <= SweepSpacing) continue;
+            int n = (int)MathF.Ceiling(len / SweepSpacing);
+            var orientation = pb.J.Orientation;
+            foreach (var c in pb.Colliders)
+            {
+                if (c.Shape is null) continue;
+                var box = c.Shape.WorldBoundingBox;
+                var swept = new JBoundingBox(JVector.Min(box.Min, box.Min - delta), JVector.Max(box.Max, box.Max - delta));
+                _hits.Clear();
+                JWorld.DynamicTree.Query(_hits, in swept);
+                foreach (var proxy in _hits)
+                {
+                    if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var o)) continue;
+                    var ob = o.Body;
+                    if (ob is null || ob == pb || o.Shape is null) continue;
+                    if (!c.TriggerFlag && !o.TriggerFlag) continue;
+                    var key = new PairKey(c, o);
+                    if (_triggersNow.Contains(key) || !CanInteract(c, o)) continue;
+                    var sa = c.Shape;
+                    var sb = o.Shape;
+                    var oo = ob.J.Orientation;
+                    var op = ob.J.Position;
+                    for (int i = 1; i <= n; i++)
+                    {
+                        var at = pb.PrePosition + delta * (i / (float)n);
+                        if (!NarrowPhase.Overlap(in sa, in sb, in orientation, in oo, in at, in op)) continue;
+                        _triggersNow.Add(key);
+                        break;
+                    }
+                }
+            }
+        }
+        _hits.Clear();
     }
 
     bool StillTriggerPair(in PairKey k)
@@ -891,6 +959,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
 
     void CollectContacts()
     {
+        int from = _events.Count;
         foreach (var pb in _bodies)
         {
             foreach (var arb in pb.J.Contacts)
@@ -909,8 +978,11 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
                 QueueCollisionEnter(arb, c1, c2);
             }
         }
+        SortFrom(from);
+        from = _events.Count;
         foreach (var k in _contacts)
             if (!_contactsNow.Contains(k)) QueueEnd(EventKind.CollisionExit, k.A, k.B);
+        SortFrom(from);
         (_contacts, _contactsNow) = (_contactsNow, _contacts);
         _contactsNow.Clear();
     }
@@ -1013,6 +1085,18 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     }
 
     // Reports
+
+    static readonly Comparison<PhysicsEvent> ByPair = static (x, y) =>
+        x.A.InstanceId != y.A.InstanceId ? x.A.InstanceId.CompareTo(y.A.InstanceId) : x.B.InstanceId.CompareTo(y.B.InstanceId);
+
+    /// <summary>
+    /// Puts the reports queued since <paramref name="from"/> in creation order of their colliders. The library finds
+    /// pairs in the order of a hash that is seeded afresh in every process, so its order would change from run to run.
+    /// </summary>
+    void SortFrom(int from)
+    {
+        if (_events.Count - from > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events)[from..].Sort(ByPair);
+    }
 
     void Deliver()
     {

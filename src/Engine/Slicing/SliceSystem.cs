@@ -32,13 +32,32 @@ public abstract class SliceComponentManager
 /// Runs cuts: asks the sliceable for a request, computes the cut on a worker thread, and applies the result
 /// on the main thread in the main-thread step of a later frame. Results whose object ended are dropped.
 /// </summary>
+/// <remarks>
+/// A cut is due <see cref="ApplyDelay"/> seconds of game time after its request (and never in the request's
+/// frame); at that frame's main-thread step the kit waits for its worker if it is still cutting. So when a cut
+/// lands depends on game time only, never on how fast the worker ran, and cuts land in the order asked for.
+/// </remarks>
 public sealed class SliceSystem : EngineSystem
 {
-    int _inFlight;
-    readonly List<Task> _workers = new();
+    sealed class Pending
+    {
+        public required SliceableBase Target;
+        public required SliceRequest Request;
+        public required Task<(bool Sliced, Exception? Error)> Work;
+        public required int Frame;
+        public required double Due;
+        public Action<SliceResult>? OnApplied;
+    }
+
+    // Main thread only, in request order.
+    readonly List<Pending> _pending = new();
+    readonly List<Pending> _due = new();
+
+    /// <summary>Game seconds from a request to its result: one 30 fps frame, so 30, 60 and 144 fps land alike.</summary>
+    public double ApplyDelay { get; set; } = 1.0 / 30.0;
 
     /// <summary>Cuts started and not yet handed over.</summary>
-    public int InFlight => Volatile.Read(ref _inFlight);
+    public int InFlight => _pending.Count;
 
     /// <summary>Raised on the main thread after a result was handed to its sliceable (blades remember the halves).</summary>
     public event Action<SliceableBase, SliceResult>? Applied;
@@ -54,9 +73,7 @@ public sealed class SliceSystem : EngineSystem
         if (request is null) return false;
         var system = runtime.GetSystem<SliceSystem>();
         target.InFlight = true;
-        Interlocked.Increment(ref system._inFlight);
-        int frame = runtime.Time.frameCount;
-        var task = Task.Run(() =>
+        var work = Task.Run(() =>
         {
             bool sliced = false;
             Exception? error = null;
@@ -64,33 +81,48 @@ public sealed class SliceSystem : EngineSystem
             catch (Exception e) { error = e; }
             try { target.OnSliceFinishedWorkerThread(sliced && error is null, request.UserData); }
             catch (Exception e) { error ??= e; }
-            runtime.RunOnMainThread(() => system.Finish(target, request, sliced && error is null, error, frame, onApplied));
+            return (sliced && error is null, error);
         });
-        lock (system._workers)
+        system._pending.Add(new Pending
         {
-            system._workers.RemoveAll(t => t.IsCompleted);
-            system._workers.Add(task);
-        }
+            Target = target,
+            Request = request,
+            Work = work,
+            Frame = runtime.Time.frameCount,
+            // Frame time, not fixed time: most requests come from trigger callbacks inside a fixed step.
+            Due = runtime.Time.frameTimeAsDouble + system.ApplyDelay,
+            OnApplied = onApplied,
+        });
         return true;
     }
 
-    /// <summary>Blocks until every running worker has finished (its result then waits for the next main-thread step). For tools and tests.</summary>
-    public bool WaitForWorkers(int timeoutMs = 5000)
+    /// <summary>Blocks until every running worker has finished (its result still waits for its due frame). For tools and tests.</summary>
+    public bool WaitForWorkers(int timeoutMs = 5000) =>
+        Task.WaitAll(_pending.Select(p => (Task)p.Work).ToArray(), timeoutMs);
+
+    protected internal override void MainThreadQueue()
     {
-        Task[] tasks;
-        lock (_workers) tasks = _workers.ToArray();
-        return Task.WaitAll(tasks, timeoutMs);
+        if (_pending.Count == 0) return;
+        int frame = Runtime.Time.frameCount;
+        double now = Runtime.Time.frameTimeAsDouble + 1e-6;
+        foreach (var p in _pending)
+            if (p.Frame < frame && p.Due <= now) _due.Add(p);
+        if (_due.Count == 0) return;
+        // Taken off first: a result handler may ask for new cuts.
+        _pending.RemoveAll(p => _due.Contains(p));
+        foreach (var p in _due)
+        {
+            var (sliced, error) = p.Work.GetAwaiter().GetResult();
+            try { Finish(p.Target, p.Request, sliced, error, p.OnApplied); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        _due.Clear();
     }
 
-    void Finish(SliceableBase target, SliceRequest request, bool sliced, Exception? error, int frame, Action<SliceResult>? onApplied)
+    protected internal override void Shutdown() => _pending.Clear();
+
+    void Finish(SliceableBase target, SliceRequest request, bool sliced, Exception? error, Action<SliceResult>? onApplied)
     {
-        // Never in the frame of the request: the physics step's trigger callbacks of that frame come first.
-        if (Runtime.Time.frameCount == frame)
-        {
-            Runtime.RunOnMainThread(() => Finish(target, request, sliced, error, frame, onApplied));
-            return;
-        }
-        Interlocked.Decrement(ref _inFlight);
         target.InFlight = false;
         if (error is not null) Debug.LogException(error, target.IsAlive() ? target : null);
         var original = request.Manager.Target;

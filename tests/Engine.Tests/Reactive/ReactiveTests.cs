@@ -55,8 +55,15 @@ public class ReactiveTests
         int? seenOn = null;
         int value = 0;
         using var s = Observable.Start(() => 10).ObserveOnMainThread().Subscribe(v => { value = v; seenOn = Environment.CurrentManagedThreadId; });
-        Assert.True(host.StepUntil(() => value == 10, 600));
+        // The worker runs on the thread pool at its own pace: give it real time, not only frames.
+        Assert.True(host.StepUntil(() => value == 10 || !SpinAFrame(), 5000));
         Assert.Equal(mainThread, seenOn);
+    }
+
+    static bool SpinAFrame()
+    {
+        Thread.Sleep(1);
+        return true;
     }
 
     [Fact]

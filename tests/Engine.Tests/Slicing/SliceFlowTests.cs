@@ -15,6 +15,7 @@ public class SliceFlowTests
     {
         public readonly bool Result;
         public int WorkerThread = -1;
+        public int SleepMs;
         public GameObject? AppliedNegative, AppliedPositive;
 
         public RecordingManager(GameObject target, Plane plane, bool result) : base(target, plane, Array.Empty<Collider>()) => Result = result;
@@ -22,6 +23,7 @@ public class SliceFlowTests
         protected internal override bool CutOnWorker()
         {
             WorkerThread = Environment.CurrentManagedThreadId;
+            if (SleepMs > 0) Thread.Sleep(SleepMs);
             return Result;
         }
 
@@ -36,6 +38,7 @@ public class SliceFlowTests
     {
         public int maxSliceCount = 2;
         public bool cutsSomething = true;
+        public int workerSleepMs;
         public Transform? inside;
         public Transform? outside;
         public override bool IsDead { get; set; }
@@ -47,7 +50,7 @@ public class SliceFlowTests
         protected internal override SliceRequest? PrepareData(Plane plane)
         {
             if (maxSliceCount == 0) return null;
-            LastManager = new RecordingManager(gameObject, plane, cutsSomething);
+            LastManager = new RecordingManager(gameObject, plane, cutsSomething) { SleepMs = workerSleepMs };
             return new SliceRequest(LastManager, plane, "data");
         }
 
@@ -82,9 +85,9 @@ public class SliceFlowTests
         return done();
     }
 
-    static (TestHost Host, TestSlicer Slicer, Transform Parent, Transform Outside) Scene()
+    static (TestHost Host, TestSlicer Slicer, Transform Parent, Transform Outside) Scene(float dt = 1f / 60f)
     {
-        var host = new TestHost();
+        var host = new TestHost(dt);
         TestSlicer slicer = null!; Transform parent = null!, outside = null!;
         host.LoadScene("slice", _ =>
         {
@@ -121,6 +124,29 @@ public class SliceFlowTests
         Assert.True(slicer.FinishFrame > requestFrame);
         Assert.False(slicer.IsSliceInFlight);
         Assert.Equal("data", slicer.LastResult!.data);
+    }
+
+    // A cut lands one 30 fps frame of game time after its request, however fast or slow the worker is.
+    [Theory]
+    [InlineData(1f / 30f, 1, 0)]
+    [InlineData(1f / 60f, 2, 0)]
+    [InlineData(1f / 144f, 5, 0)]
+    [InlineData(1f / 60f, 2, 300)]
+    [InlineData(1f / 144f, 5, 300)]
+    public void A_result_lands_at_a_frame_set_by_game_time_alone(float dt, int framesLater, int workerSleepMs)
+    {
+        var (host, slicer, _, _) = Scene(dt);
+        using var _h = host;
+        slicer.workerSleepMs = workerSleepMs;
+        int requestFrame = Time.frameCount;
+        Assert.True(slicer.Slice(Cut));
+        if (workerSleepMs == 0) Assert.True(host.Runtime.GetSystem<SliceSystem>().WaitForWorkers());
+
+        host.Step(framesLater - 1);
+        Assert.Equal(0, slicer.Finished);
+        host.Step();
+        Assert.Equal(1, slicer.Finished);
+        Assert.Equal(requestFrame + framesLater, slicer.FinishFrame);
     }
 
     [Fact]

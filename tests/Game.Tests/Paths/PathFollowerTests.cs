@@ -58,33 +58,30 @@ public class PathFollowerTests
     }
 
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 3)]
-    public void End_is_reported_two_frames_after_the_last_point_once_or_once_per_lap(bool loop, int ends)
+    [InlineData(1f / 30f, false)]
+    [InlineData(1f / 60f, false)]
+    [InlineData(1f / 144f, false)]
+    [InlineData(1f / 30f, true)]
+    [InlineData(1f / 144f, true)]
+    public void The_walk_keeps_its_speed_at_any_frame_rate_and_the_end_comes_when_the_path_is_walked(float dt, bool loop)
     {
-        using var host = new TestHost();
-        // A hundred points, and a speed that covers a point spacing within one frame.
-        var f = Load(host, () => PathBuilder.Line(100, NodePlan.At(0), NodePlan.At(10)), speed: 1000f);
+        using var host = new TestHost(dt);
+        // Points 0.8 apart at 10 units a second: a frame's step is no whole fraction of the spacing at these rates.
+        var f = Load(host, () => PathBuilder.Line(10, NodePlan.At(0), NodePlan.At(8), NodePlan.At(16)), speed: 10f);
         f.loop = loop;
-        var endFrames = new List<int>();
-        int frame = 0, arrived = -1;
-        f.onEndReached += () => endFrames.Add(frame);
-        var last = f.path!.Positions[^1];
+        var ends = new List<float>();
+        f.onEndReached += () => ends.Add(Time.time);
         f.StartFollow();
-        for (frame = 1; frame <= 350; frame++)
-        {
-            host.Step();
-            if (arrived < 0 && f.transform.position == last)
-            {
-                arrived = frame;
-                Assert.Equal(0.99f, f.RelativePosition, 5);
-            }
-        }
+        float start = Time.time;
 
-        Assert.Equal(ends, endFrames.Count);
-        Assert.Equal(arrived + 2, endFrames[0]);
-        for (int i = 1; i < endFrames.Count; i++) Assert.Equal(100, endFrames[i] - endFrames[i - 1]);
-        Assert.True(f.RelativePosition < 1f);
+        host.StepSeconds(1f);
+        Assert.Equal(10f, f.transform.position.Z, 0.5f);
+        host.StepSeconds(3.5f);
+
+        // The last baked point stands one spacing before the last node: 15.2 units, 1.52 s.
+        Assert.Equal(loop ? 2 : 1, ends.Count);
+        Assert.Equal(1.52f, ends[0] - start, 2.5f * dt + 0.001f);
+        if (loop) Assert.Equal(1.52f, ends[1] - ends[0], 2.5f * dt + 0.001f);
         Assert.Equal(loop, f.Follow);
     }
 

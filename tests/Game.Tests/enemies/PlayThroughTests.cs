@@ -7,16 +7,23 @@ namespace Game.Tests.enemies;
 
 public class PlayThroughTests
 {
+    // The game must play the same at 30, 60 and 144 frames a second: the bot wins the same levels at each.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [InlineData(1, 60)]
+    [InlineData(2, 60)]
+    [InlineData(3, 60)]
     // Doors, shields and a threatened hostage; and the last level, with everything at once.
-    [InlineData(12)]
-    [InlineData(20)]
-    public void Autoplay_clears_every_group_and_completes_the_level_within_its_game_time_budget(int levelNumber)
+    [InlineData(12, 60)]
+    [InlineData(20, 60)]
+    [InlineData(1, 30)]
+    [InlineData(12, 30)]
+    [InlineData(20, 30)]
+    [InlineData(1, 144)]
+    [InlineData(12, 144)]
+    [InlineData(20, 144)]
+    public void Autoplay_clears_every_group_and_completes_the_level_within_its_game_time_budget(int levelNumber, int framesPerSecond)
     {
-        using var level = new LevelFixture();
+        using var level = new LevelFixture(1f / framesPerSecond);
         var bot = new AutoplayBot(level.Host.Runtime.InputSource);
         level.Host.Runtime.InputSource = bot;
         var complete = level.Record<LevelCompleteSignal>();

@@ -100,7 +100,7 @@ public class LevelPaletteTests
 {
     static string? Build(int seed, int number, out List<string> faults)
     {
-        using var level = new LevelFixture(seed);
+        using var level = new LevelFixture(seed: seed);
         level.Host.LoadScene($"level {number}", _ => LevelScene.Build(LevelFile.Load(number)!, number));
         level.Host.Step();
         faults = level.Host.Logs.Where(l => l.Message.StartsWith("No color property") || l.Message.StartsWith("No shader property")

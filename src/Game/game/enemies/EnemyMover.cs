@@ -75,7 +75,7 @@ namespace Kavari
                 if (_lookAtTarget.LengthSquared() > 1e-8f)
                 {
                     _targetRot = Mathx.LookRotation(_lookAtTarget, Mathx.Up);
-                    transform.rotation = Mathx.Slerp(transform.rotation, _targetRot, rotationSpeed * Time.deltaTime);
+                    transform.rotation = Mathx.Slerp(transform.rotation, _targetRot, Mathx.Damp(rotationSpeed, Time.deltaTime));
                 }
             }
             if (!canMove) return;

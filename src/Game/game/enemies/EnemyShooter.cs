@@ -96,7 +96,7 @@ namespace Kavari
             _lookAtTarget = new Vector3(d.X, rotateY ? d.Y : 0f, d.Z);
             if (_lookAtTarget.LengthSquared() < 1e-8f) return;
             _targetRot = Mathx.LookRotation(_lookAtTarget, Mathx.Up);
-            transform.rotation = Mathx.Slerp(transform.rotation, _targetRot, rotationSpeed * Time.deltaTime);
+            transform.rotation = Mathx.Slerp(transform.rotation, _targetRot, Mathx.Damp(rotationSpeed, Time.deltaTime));
         }
 
         public void ShootImpact(EnemyShootable shootable) => Impact(shootTarget, victimTarget, shootable.transform.position, _signalBus);

@@ -1,7 +1,7 @@
 namespace Tobrin.PathCreator
 {
     /// <summary>
-    /// Walks an object along a path's baked points, at most one point per frame, turning its up vector
+    /// Walks an object along a path's baked points at its speed, whatever the frame rate, turning its up vector
     /// toward the baked normals. Stops by itself at trigger nodes and at the end; its owner resumes it.
     /// </summary>
     public class PathFollower : Behaviour
@@ -93,30 +93,45 @@ namespace Tobrin.PathCreator
                 _nextBlock = p.Blocks is { Length: > 0 } blocks ? blocks[0] : null;
             }
 
-            var point = p.Positions[_index];
-            if (Vector3.Distance(transform.position, point) > ArriveDistance)
+            // The frame's whole distance is spent along the path, across as many points as it reaches, so the walk
+            // keeps its speed at any frame rate; it still stops at a trigger node and at the end.
+            float budget = float.NaN;
+            bool moved = false;
+            while (true)
             {
-                StepMove(point);
-                if (lookFollow && _nextBlock.IsAlive()) LookAtNextBlock();
-                return;
-            }
+                var point = p.Positions[_index];
+                if (Vector3.Distance(transform.position, point) > ArriveDistance)
+                {
+                    budget = StepMove(point, budget);
+                    moved = true;
+                    if (budget <= 0f || Vector3.Distance(transform.position, point) > ArriveDistance) break;
+                }
 
-            _index++;
-            if (_index >= count) return;
-            StepMove(p.Positions[_index]);
-            var node = p.GetNode(_index);
-            if (node == _activeNode) return;
-            _activeNode = node;
-            _nextNode = p.GetNextNode(node);
-            var block = _nextNode?.Block;
-            if (node.isTrigger)
-            {
-                follow = false;
-                onTriggerReached?.Invoke(node.triggerIndex);
+                _index++;
+                if (_index >= count) return;
+                budget = StepMove(p.Positions[_index], budget);
+                moved = true;
+                var node = p.GetNode(_index);
+                if (node != _activeNode)
+                {
+                    _activeNode = node;
+                    _nextNode = p.GetNextNode(node);
+                    var block = _nextNode?.Block;
+                    if (node.isTrigger)
+                    {
+                        follow = false;
+                        onTriggerReached?.Invoke(node.triggerIndex);
+                    }
+                    if (_nextNode is not null && (block is null || block != _nextBlock))
+                    {
+                        _nextBlock = block;
+                        onApproachingBlock?.Invoke(block);
+                    }
+                    if (node.isTrigger) return;
+                }
+                if (budget <= 0f) break;
             }
-            if (_nextNode is null || (block is not null && block == _nextBlock)) return;
-            _nextBlock = block;
-            onApproachingBlock?.Invoke(block);
+            if (moved && lookFollow && _nextBlock.IsAlive()) LookAtNextBlock();
         }
 
         void LookAtNextBlock()
@@ -126,14 +141,21 @@ namespace Tobrin.PathCreator
             var dir = new Vector3(b.X, own.Y, b.Z) - own;
             // Standing right at the block gives no direction: keep the heading.
             if (Mathx.Normalize(dir) == Vector3.Zero) return;
-            transform.rotation = Mathx.Slerp(transform.rotation, Mathx.LookRotation(dir), MathF.Min(Time.deltaTime * lookSpeed, 1f));
+            transform.rotation = Mathx.Slerp(transform.rotation, Mathx.LookRotation(dir), Mathx.Damp(lookSpeed, Time.deltaTime));
         }
 
-        public void StepMove(Vector3 target)
+        public void StepMove(Vector3 target) => StepMove(target, float.NaN);
+
+        /// <summary>Moves toward <paramref name="target"/> by at most <paramref name="budget"/> (NaN: this frame's full step); returns what is left.</summary>
+        float StepMove(Vector3 target, float budget)
         {
             var p = path!;
-            float speed = _activeNode is { overrideSpeed: true } n ? n.speedMultiplier * moveSpeed : moveSpeed;
-            float step = speed * Time.deltaTime;
+            if (float.IsNaN(budget))
+            {
+                float speed = _activeNode is { overrideSpeed: true } n ? n.speedMultiplier * moveSpeed : moveSpeed;
+                budget = speed * Time.deltaTime;
+            }
+            float step = MathF.Min(budget, Vector3.Distance(transform.position, target));
             transform.position = Mathx.MoveTowards(transform.position, target, step);
             if (_index < p.Normals.Count)
             {
@@ -142,6 +164,7 @@ namespace Tobrin.PathCreator
                 transform.rotation = Mathx.FromToRotation(up, stepped) * transform.rotation;
             }
             relativePosition = _index / (float)p.Positions.Count;
+            return budget - step;
         }
 
         /// <summary>Places the object at the point of its relative position (tools).</summary>

@@ -41,7 +41,7 @@ namespace Tobrin.PathCreator
 
         protected override void Update()
         {
-            float t = MathF.Min(Time.deltaTime * speed, 1f);
+            float t = Mathx.Damp(speed, Time.deltaTime);
             var own = transform.position;
             if (_hasTarget && _target.Z > own.Z + distanceAhead)
             {

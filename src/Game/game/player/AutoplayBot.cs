@@ -39,6 +39,11 @@ namespace Kavari
         public void Poll(InputState state)
         {
             _inner.Poll(state);
+            // Paced in game time, so the bot plays alike at any frame rate and waits while the game is paused:
+            // the release frame counts too, and a wait that ends inside a frame is not rounded up to the next one.
+            float dt = Time.deltaTime;
+            _wait -= dt;
+            _sinceTap += dt;
             if (_releaseNext)
             {
                 _releaseNext = false;
@@ -46,18 +51,16 @@ namespace Kavari
                 state.ReleaseButton(0);
                 return;
             }
-            float dt = Time.unscaledDeltaTime > 0 ? Time.unscaledDeltaTime : 1f / 60f;
-            _wait -= dt;
-            _sinceTap += dt;
             // A projectile on its way is answered at once, as a player would.
             if (_wait > 0f && !(_sinceTap >= QuickInterval && ProjectileComing())) return;
-            if (NextTap() is not { } screen) { _wait = 0.25f; return; }
+            float late = MathF.Min(0f, _wait);
+            if (NextTap() is not { } screen) { _wait = 0.25f + late; return; }
             _lastTap = screen;
             state.SetPointerPosition(screen);
             state.PressButton(0);
             _releaseNext = true;
             Taps++;
-            _wait = MinInterval + (float)_random.NextDouble() * (MaxInterval - MinInterval);
+            _wait = MinInterval + (float)_random.NextDouble() * (MaxInterval - MinInterval) + late;
             _sinceTap = 0f;
         }
 

@@ -39,7 +39,7 @@ namespace Kavari
             var dir = Mathx.Normalize(_target - own);
             // Standing on the target gives no direction: keep the heading.
             if (dir == Vector3.Zero) return;
-            transform.rotation = Mathx.Slerp(transform.rotation, Mathx.LookRotation(dir), MathF.Min(Time.deltaTime * rotSpeed, 1f));
+            transform.rotation = Mathx.Slerp(transform.rotation, Mathx.LookRotation(dir), Mathx.Damp(rotSpeed, Time.deltaTime));
         }
     }
 }
