@@ -34,6 +34,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     sealed class MeshGpu
     {
         public int Version = -1;
+        public int AttributeVersion = -1;   // uvs and colours as uploaded
         public RMesh[] Subs = Array.Empty<RMesh>();
         public int[][] Maps = Array.Empty<int[]>();
         public int[][] Tris = Array.Empty<int[]>();    // index arrays uploaded (a new array means new topology)
@@ -82,6 +83,9 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     int _frame;
     bool _disposed;
     static readonly int[] Latin1 = MakeLatin1();
+
+    /// <summary>Glyph atlases built so far in this process (the window bench counts those built in play).</summary>
+    internal static int FontAtlasesBuilt;
     static readonly int OutlineColorId = Shader.PropertyToID("_OutlineColor");
     static readonly int OutlineId = Shader.PropertyToID("_Outline");
 
@@ -434,25 +438,42 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
     }
 
+    /// <summary>The atlas to draw text of this size from; a font's first use builds all of its atlases at once.</summary>
     RFont FontAt(Font font, float size)
     {
-        int px = Math.Clamp((int)MathF.Round(size), 6, 256);
-        var g = font.GpuHandle as FontGpu;
-        if (g is null) { g = new FontGpu(); font.GpuHandle = g; _liveFonts.Add(font); }
-        if (g.BySize.TryGetValue(px, out var f)) return f;
-        if (font.path is null) f = RL.GetFontDefault();
-        else
+        var g = font.GpuHandle as FontGpu ?? LoadAtlases(font);
+        return g.BySize.TryGetValue(Font.AtlasSizeFor(size), out var f) ? f : RL.GetFontDefault();
+    }
+
+    FontGpu LoadAtlases(Font font)
+    {
+        var g = new FontGpu();
+        font.GpuHandle = g;
+        _liveFonts.Add(font);
+        foreach (int px in Font.AtlasSizes)
         {
-            f = RL.LoadFontEx(font.path, px, Latin1, Latin1.Length);
-            if (f.GlyphCount == 0 || f.Texture.Id == 0)
+            RFont f;
+            if (font.path is null) f = RL.GetFontDefault();
+            else
             {
-                Debug.LogWarning($"Font {font.path} could not be loaded; the built-in font is used");
-                f = RL.GetFontDefault();
+                f = RL.LoadFontEx(font.path, px, Latin1, Latin1.Length);
+                FontAtlasesBuilt++;
+                if (f.GlyphCount == 0 || f.Texture.Id == 0)
+                {
+                    Debug.LogWarning($"Font {font.path} could not be loaded; the built-in font is used");
+                    f = RL.GetFontDefault();
+                }
+                else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             }
-            else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            g.BySize[px] = f;
         }
-        g.BySize[px] = f;
-        return f;
+        return g;
+    }
+
+    /// <summary>Builds the atlases of a font now (at start-up rather than on its first frame of text).</summary>
+    public void Preload(Font font)
+    {
+        if (font.GpuHandle is not FontGpu) LoadAtlases(font);
     }
 
     void FreeFont(Font font)
@@ -513,7 +534,12 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         var g = m.GpuHandle as MeshGpu;
         if (g is not null && g.Version == m.Version) return g;
         if (m.vertexCount == 0) return null;
-        if (g is not null && m.IsDynamic && SameTopology(m, g) && UpdateDynamic(m, g)) { g.Version = m.Version; return g; }
+        if (g is not null && m.IsDynamic && SameTopology(m, g) && UpdateDynamic(m, g, m.AttributeVersion != g.AttributeVersion))
+        {
+            g.Version = m.Version;
+            g.AttributeVersion = m.AttributeVersion;
+            return g;
+        }
         if (g is not null) FreeMesh(g);
         else { g = new MeshGpu(); m.GpuHandle = g; _liveMeshes.Add(m); }
         g.Subs = new RMesh[m.subMeshCount];
@@ -526,6 +552,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             g.Tris[s] = m.GetTriangles(s);
         }
         g.Version = m.Version;
+        g.AttributeVersion = m.AttributeVersion;
         return g;
     }
 
@@ -536,8 +563,8 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         return true;
     }
 
-    /// <summary>Rewrites positions, normals, uvs and colours of an uploaded dynamic mesh in place.</summary>
-    bool UpdateDynamic(Mesh m, MeshGpu g)
+    /// <summary>Rewrites positions and normals of an uploaded dynamic mesh in place, and uvs and colours when they changed too.</summary>
+    bool UpdateDynamic(Mesh m, MeshGpu g, bool attributes)
     {
         var v = m.vertices; var n = m.normals; var uv = m.uv; var col = m.colors;
         for (int s = 0; s < g.Subs.Length; s++)
@@ -553,12 +580,12 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
                 for (int i = 0; i < map.Length; i++) { var p = n[map[i]]; _scratch[i * 3] = p.X; _scratch[i * 3 + 1] = p.Y; _scratch[i * 3 + 2] = p.Z; }
                 fixed (float* f = _scratch) RL.UpdateMeshBuffer(g.Subs[s], 2, f, map.Length * 12, 0);
             }
-            if (uv.Length == v.Length)
+            if (attributes && uv.Length == v.Length)
             {
                 for (int i = 0; i < map.Length; i++) { var p = uv[map[i]]; _scratch[i * 2] = p.X; _scratch[i * 2 + 1] = p.Y; }
                 fixed (float* f = _scratch) RL.UpdateMeshBuffer(g.Subs[s], 1, f, map.Length * 8, 0);
             }
-            if (col.Length == v.Length && g.Subs[s].Colors != null)
+            if (attributes && col.Length == v.Length && g.Subs[s].Colors != null)
             {
                 if (_colorScratch.Length < map.Length) _colorScratch = new RColor[map.Length];
                 for (int i = 0; i < map.Length; i++) _colorScratch[i] = ToRl(col[map[i]]);

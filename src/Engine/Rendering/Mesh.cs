@@ -36,6 +36,10 @@ public sealed class Mesh : EngineObject
     /// <summary>Bumped on every change; the renderer re-uploads when it differs from what it drew.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every change except positions and normals alone (uvs, colours, topology): a dynamic mesh whose
+    /// value here stays put only needs its positions and normals sent again.</summary>
+    public int AttributeVersion { get; private set; }
+
     /// <summary>Rewritten every frame (skinned output): the backend updates its buffers in place.</summary>
     public bool IsDynamic { get; set; }
 
@@ -49,8 +53,30 @@ public sealed class Mesh : EngineObject
 
     public int vertexCount => _vertices.Length;
 
-    public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(); } }
-    public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Changed(); } }
+    public Vector3[] vertices
+    {
+        get => _vertices;
+        set
+        {
+            var v = value ?? Array.Empty<Vector3>();
+            // A new vertex count changes what the other attributes line up with.
+            if (v.Length != _vertices.Length) AttributeVersion++;
+            _vertices = v;
+            Version++;
+        }
+    }
+
+    public Vector3[] normals
+    {
+        get => _normals;
+        set
+        {
+            var n = value ?? Array.Empty<Vector3>();
+            if (n.Length != _normals.Length) AttributeVersion++;
+            _normals = n;
+            Version++;
+        }
+    }
     public Vector2[] uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Changed(); } }
     public Color[] colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); Changed(); } }
     public BoneWeight[] boneWeights { get => _boneWeights; set { _boneWeights = value ?? Array.Empty<BoneWeight>(); Changed(); } }
@@ -135,7 +161,10 @@ public sealed class Mesh : EngineObject
     /// <summary>Marks the data changed (after editing the arrays in place).</summary>
     public void MarkChanged() => Changed();
 
-    void Changed() => Version++;
+    /// <summary>Marks only positions and normals changed (edited in place, same count).</summary>
+    public void MarkPositionsChanged() => Version++;
+
+    void Changed() { Version++; AttributeVersion++; }
 
     /// <summary>A deep copy of the data (no GPU handle).</summary>
     public Mesh Copy()
