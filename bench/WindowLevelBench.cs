@@ -60,6 +60,8 @@ public static class WindowLevelBench
         var intervals = new List<double>();
         var cpu = new List<double>();
         var split = new List<(double Before, double Render, double Present)>();
+        var rs = runtime.GetSystem<Engine.Rendering.RenderSystem>();
+        long draws = 0;
         runtime.GetSystem<RenderStartMark>();
         runtime.GetSystem<RenderEndMark>();
         var wall = Stopwatch.StartNew();
@@ -85,6 +87,7 @@ public static class WindowLevelBench
                 backend.EndFrame();
                 double c2 = ThreadCpuMs();
                 cpu.Add(c2 - c0);
+                draws += rs.LastItems.Length;
                 split.Add((_renderStart - c0, _renderEnd - _renderStart, c2 - _renderEnd));
                 if (!LevelShowing(runtime, level) || runtime.QuitRequested) break;
                 if (!paced) continue;
@@ -111,7 +114,7 @@ public static class WindowLevelBench
         return $"{fps:F1} fps, frame p50 {Pct(intervals, 0.5):F2} ms p95 {Pct(intervals, 0.95):F2} ms, " +
                $"main-thread CPU p50 {Pct(cpu, 0.5):F2} ms p95 {Pct(cpu, 0.95):F2} ms " +
                $"(p50 before render {Pct(split.Select(x => x.Before).ToList(), 0.5):F2}, render {Pct(split.Select(x => x.Render).ToList(), 0.5):F2}, " +
-               $"end of frame and present {Pct(split.Select(x => x.Present).ToList(), 0.5):F2}), {cpu.Count} frames, {fonts} font atlases built";
+               $"end of frame and present {Pct(split.Select(x => x.Present).ToList(), 0.5):F2}), {cpu.Count} frames, {draws / Math.Max(1, cpu.Count)} draw items/frame, {fonts} font atlases built";
     }
 
     static double _renderStart, _renderEnd;

@@ -278,7 +278,19 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             Rlgl.SetCullFace(0);
 
             if (drawSky) DrawSky(sky!, cam);
-            for (int i = 0; i < items.Length; i++) DrawItem(in items[i]);
+            _view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
+            _viewProj = _view * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+            _boundProgram = 0;
+            _boundTexture = 0;
+            _hulls.Clear();
+            for (int i = 0; i < items.Length; i++)
+            {
+                // Opaque hulls wait for the end of the opaque queues: one program switch for all of them.
+                if (_hulls.Count > 0 && items[i].Queue >= OpaqueQueueEnd) DrawHulls();
+                DrawItem(in items[i]);
+            }
+            DrawHulls();
+            EndLean();
 
             RL.EndMode3D();
             Rlgl.SetCullFace(1);
@@ -306,6 +318,20 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         Rlgl.EnableDepthMask();
     }
 
+    const int OpaqueQueueEnd = (int)RenderQueue.Transparent * 1000 - 499;
+
+    struct Hull
+    {
+        public RMesh Mesh;
+        public Matrix4x4 Model;
+        public Vector4 Color;
+        public float Width;
+    }
+
+    readonly List<Hull> _hulls = new();
+    Matrix4x4 _view, _viewProj;
+    uint _boundProgram, _boundTexture;
+
     void DrawItem(in DrawItem it)
     {
         var shader = it.Material.shader;
@@ -315,14 +341,12 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         if (gm is null || it.SubMesh >= gm.Subs.Length) return;
         var rm = gm.Subs[it.SubMesh];
         if (rm.VertexCount == 0) return;
+        UseProgram(g);
         SetGlobals(g);
         var tex = ApplyProperties(g, shader, it.Material, it.Renderer, it.SubMesh);
-        g.Mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        g.Mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
-        var mt = Matrix4x4.Transpose(it.LocalToWorld);
         if (g.Transparent) Rlgl.DisableDepthMask();
         if (g.NoCull) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(rm, g.Mat, mt);
+        DrawLean(rm, g, it.LocalToWorld, tex.Id);
         if (g.NoCull) Rlgl.EnableBackfaceCulling();
         if (g.Transparent) Rlgl.EnableDepthMask();
 
@@ -331,14 +355,78 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             var oc = it.Renderer?.GetEffectiveValue(it.SubMesh, OutlineColorId) ?? it.Material.GetVector(OutlineColorId);
             float ow = (it.Renderer?.GetEffectiveValue(it.SubMesh, OutlineId) ?? it.Material.GetVector(OutlineId)).X;
             if (oc.W <= 0.002f || ow <= 0f) return;
-            SetGlobals(_outline);
-            RL.SetShaderValue(_outline.Program, _outline.PropLocs[0], oc, ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(_outline.Program, _outline.PropLocs[1], ow, ShaderUniformDataType.Float);
-            // The hull shows only its far side: cull the faces that look at the camera.
-            Rlgl.SetCullFace(1);
-            RL.DrawMesh(rm, _outline.Mat, mt);
-            Rlgl.SetCullFace(0);
+            var hull = new Hull { Mesh = rm, Model = it.LocalToWorld, Color = oc, Width = ow };
+            // A see-through hull blends with what is behind it, so it keeps its place in the order.
+            if (oc.W >= 1f && it.Queue < OpaqueQueueEnd) _hulls.Add(hull);
+            else DrawHull(in hull);
         }
+    }
+
+    void DrawHulls()
+    {
+        for (int i = 0; i < _hulls.Count; i++) DrawHull(_hulls[i]);
+        _hulls.Clear();
+    }
+
+    /// <summary>The outline: the mesh pushed out along its smoothed normals, showing only its far side.</summary>
+    void DrawHull(in Hull h)
+    {
+        var o = _outline!;
+        UseProgram(o);
+        SetGlobals(o);
+        RL.SetShaderValue(o.Program, o.PropLocs[0], h.Color, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(o.Program, o.PropLocs[1], h.Width, ShaderUniformDataType.Float);
+        Rlgl.SetCullFace(1);
+        DrawLean(h.Mesh, o, h.Model, _white.Id);
+        Rlgl.SetCullFace(0);
+    }
+
+    void UseProgram(ShaderGpu g)
+    {
+        if (_boundProgram == g.Program.Id) return;
+        Rlgl.EnableShader(g.Program.Id);
+        _boundProgram = g.Program.Id;
+    }
+
+    /// <summary>
+    /// What DrawMesh does, without unbinding the program, texture and vertex array after every mesh: on a
+    /// software device each rebind costs a state check per draw.
+    /// </summary>
+    void DrawLean(RMesh rm, ShaderGpu g, in Matrix4x4 model, uint texture)
+    {
+        int* locs = g.Program.Locs;
+        int lModel = locs[(int)ShaderLocationIndex.MatrixModel], lNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (lModel >= 0) Rlgl.SetUniformMatrix(lModel, Matrix4x4.Transpose(model));
+        if (lNormal >= 0)
+        {
+            if (!Matrix4x4.Invert(model, out var inv)) inv = Matrix4x4.Identity;
+            // transpose(inverse(model)) in the column-vector convention is inverse(model) in this one.
+            Rlgl.SetUniformMatrix(lNormal, inv);
+        }
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(model * _viewProj));
+        // Bound every time: uploads made while the list draws rebind the unit behind our back.
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        _boundTexture = texture;
+        int lTex = locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (lTex >= 0)
+        {
+            int unit = 0;
+            Rlgl.SetUniform(lTex, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(rm.VaoId);
+        Rlgl.DrawVertexArrayElements(0, rm.TriangleCount * 3, null);
+    }
+
+    void EndLean()
+    {
+        if (_boundProgram == 0 && _boundTexture == 0) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _boundProgram = 0;
+        _boundTexture = 0;
     }
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
