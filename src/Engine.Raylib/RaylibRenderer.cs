@@ -684,7 +684,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     }
 
     /// <summary>Uploads one sub-mesh with only the vertices it uses (16-bit indices).</summary>
-    static RMesh Upload(Mesh m, int sub, out int[] map, bool dynamic = false)
+    internal static RMesh Upload(Mesh m, int sub, out int[] map, bool dynamic = false)
     {
         var tris = m.GetIndices(sub);
         var remap = new Dictionary<int, int>();
