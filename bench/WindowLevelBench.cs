@@ -7,14 +7,8 @@ using Kavari.Scenes;
 
 namespace Bench;
 
-/// <summary>
-/// `window-level N [--seconds S] [--paced|--unpaced]` (under Xvfb): level N in the game's window with the bot,
-/// real time steps, from the level's first frame until the next level starts loading or S seconds pass.
-/// Paced: 60 frames a second (sleeping to each deadline, as the window's own pacing does); unpaced: as fast
-/// as it goes. Prints fps, frame interval p50/p95 and main-thread CPU per frame p50/p95 (the pacing sleep
-/// left out), and the font atlases built while measuring.
-/// </summary>
-public static class WindowLevelBench
+/// <summary>CPU time of the calling thread (Linux).</summary>
+internal static class ThreadCpu
 {
     [DllImport("libc", EntryPoint = "clock_gettime")]
     static extern int ClockGetTime(int clock, out TimeSpec ts);
@@ -24,11 +18,23 @@ public static class WindowLevelBench
 
     const int ThreadCpuClock = 3;
 
-    static double ThreadCpuMs()
+    public static double Ms()
     {
         ClockGetTime(ThreadCpuClock, out var ts);
         return ts.Sec * 1000.0 + ts.Nsec / 1e6;
     }
+}
+
+/// <summary>
+/// `window-level N [--seconds S] [--paced|--unpaced]` (under Xvfb): level N in the game's window with the bot,
+/// real time steps, from the level's first frame until the next level starts loading or S seconds pass.
+/// Paced: 60 frames a second (sleeping to each deadline, as the window's own pacing does); unpaced: as fast
+/// as it goes. Prints fps, frame interval p50/p95 and main-thread CPU per frame p50/p95 (the pacing sleep
+/// left out), and the font atlases built while measuring.
+/// </summary>
+public static class WindowLevelBench
+{
+    static double ThreadCpuMs() => ThreadCpu.Ms();
 
     public static int Run(string[] args)
     {
