@@ -164,7 +164,7 @@ public abstract class Renderer : Behaviour
     internal virtual bool GetVisibleDrawable(in Frustum frustum, out Mesh? mesh, out Matrix4x4 localToWorld)
     {
         if (!GetDrawable(out mesh, out localToWorld) || mesh is null) return false;
-        var b = mesh.bounds;
+        var b = mesh.DrawBounds;
         float reach = OutlineReach();
         if (reach > 0f) b.extents += new Vector3(reach);
         return frustum.Intersects(b, localToWorld);

@@ -97,7 +97,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _boundsFrame = frame;
         if (!src.HasBones)
         {
-            _poseBounds = src.bounds.Transformed(transform.localToWorldMatrix);
+            _poseBounds = src.DrawBounds.Transformed(transform.localToWorldMatrix);
             _poseValid = true;
             bounds = _poseBounds;
             return true;

@@ -112,6 +112,39 @@ public class CullingTests
         }
     }
 
+    [Fact]
+    public void Mesh_whose_bounds_were_never_updated_is_not_lost()
+    {
+        // Vertices placed by code that forgets RecalculateBounds: the stale box sits at the origin, out of view.
+        using var host = new TestHost();
+        var cam = MakeCamera(host, new Vector3(0, 0, -20), Quaternion.Identity);
+        var mesh = new Mesh("hand made") { vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0) }, triangles = new[] { 0, 1, 2 } };
+        mesh.RecalculateBounds();
+        host.LoadScene("m", _ =>
+        {
+            var go = new GameObject("hand made");
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(BuiltinShaders.Toon)!);
+        }, Engine.Scenes.LoadSceneMode.Additive);
+        var system = host.Runtime.GetSystem<RenderSystem>();
+        cam.transform.position = new Vector3(100, 0, -20);
+        var moved = new[] { new Vector3(100, 0, 0), new Vector3(101, 0, 0), new Vector3(100, 1, 0) };
+        var cases = new (string What, Action Move)[]
+        {
+            ("new vertex array", () => mesh.vertices = moved),
+            ("edited in place", () => { moved.CopyTo(mesh.vertices, 0); mesh.MarkChanged(); }),
+            ("edited in place, positions only", () => { moved.CopyTo(mesh.vertices, 0); mesh.MarkPositionsChanged(); }),
+        };
+        foreach (var (what, move) in cases)
+        {
+            mesh.vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0) };
+            mesh.RecalculateBounds();
+            move();
+            system.BuildDrawList(cam);
+            Assert.True(system.LastItems.Length == 1, what);
+        }
+    }
+
     sealed class Arm
     {
         public SkinnedMeshRenderer Renderer = null!;
