@@ -12,7 +12,8 @@ namespace Bench;
 /// (17 by default) played by the bot in the engine's window, and a bare raylib loop drawing a frame of that same
 /// scene recorded from the engine (the same meshes, programs, uniforms, outlines, sky, particles and 2D text).
 /// The engine's figure is its render phase plus the present, the part the bare loop does; the whole engine
-/// frame is printed apart. Best median of R alternating rounds of each.
+/// frame is printed apart. Wall time and the main thread's CPU time (steadier on a busy machine, where
+/// the software rasteriser's threads wait for cores). Best median of R alternating rounds of each.
 /// </summary>
 public static class RenderBench
 {
@@ -28,6 +29,7 @@ public static class RenderBench
         }
         const int w = RaylibBackend.DefaultWidth, h = RaylibBackend.DefaultHeight;
         double engineMs = double.MaxValue, engineFrameMs = double.MaxValue, rawMs = double.MaxValue;
+        double engineCpu = double.MaxValue, rawCpu = double.MaxValue;
         long bytes = 0;
         SceneSnapshot? snap = null;
         for (int r = 0; r < rounds; r++)
@@ -40,10 +42,16 @@ public static class RenderBench
                 {
                     engineMs = Math.Min(engineMs, e.RenderMs);
                     engineFrameMs = Math.Min(engineFrameMs, e.FrameMs);
+                    engineCpu = Math.Min(engineCpu, e.CpuMs);
                     bytes = Math.Max(bytes, e.Bytes);
                 }
             }
-            if (!engineOnly && snap is not null) rawMs = Math.Min(rawMs, Median(RawRenderLoop.Run(snap, frames, 60, w, h)));
+            if (!engineOnly && snap is not null)
+            {
+                var (wall, cpu) = RawRenderLoop.Run(snap, frames, 60, w, h, ThreadCpu.Ms);
+                rawMs = Math.Min(rawMs, Median(wall));
+                rawCpu = Math.Min(rawCpu, Median(cpu));
+            }
         }
         if (snap is null) { Console.Error.WriteLine($"render: level {level} did not show"); return 1; }
         int skinned = snap.Items.Count(i => i.Mesh.Dynamic && i.Shader != BuiltinShaders.Particle);
@@ -53,9 +61,11 @@ public static class RenderBench
         string scene = $"{snap.Items.Count} draw items ({skinned} rewritten meshes, {outlined} outlined, {particles} particle), " +
                        $"{(snap.Sky ? "sky, " : "")}{texts} text runs, {snap.Calls.Count} 2D calls" + (snap.Blits > 0 ? $", {snap.Blits} passes" : "");
         string ratio = !rawOnly && !engineOnly ? (engineMs / rawMs).ToString("F2") : "-";
+        string cpuRatio = !rawOnly && !engineOnly ? (engineCpu / rawCpu).ToString("F2") : "-";
         string Ms(double ms) => ms == double.MaxValue ? "-" : ms.ToString("F2");
-        Console.WriteLine($"render level {level} [{scene}]: engine render+present p50 {Ms(engineMs)} ms/frame " +
-                          $"(whole frame p50 {Ms(engineFrameMs)} ms, {bytes} B/frame), raw p50 {Ms(rawMs)} ms/frame, ratio {ratio}");
+        Console.WriteLine($"render level {level} [{scene}]: engine render+present p50 {Ms(engineMs)} ms/frame, main-thread CPU {Ms(engineCpu)} ms " +
+                          $"(whole frame p50 {Ms(engineFrameMs)} ms, {bytes} B/frame); raw p50 {Ms(rawMs)} ms/frame, main-thread CPU {Ms(rawCpu)} ms; " +
+                          $"ratio {ratio} (main-thread CPU {cpuRatio})");
         return 0;
     }
 
@@ -66,15 +76,20 @@ public static class RenderBench
     }
 
     static long _renderStart;
+    static double _renderStartCpu;
 
-    /// <summary>Notes the clock as the render phase begins.</summary>
+    /// <summary>Notes the clocks as the render phase begins.</summary>
     sealed class RenderStartMark : EngineSystem
     {
         public override int Order => 999;
-        protected internal override void Render() => _renderStart = Stopwatch.GetTimestamp();
+        protected internal override void Render()
+        {
+            _renderStart = Stopwatch.GetTimestamp();
+            _renderStartCpu = ThreadCpu.Ms();
+        }
     }
 
-    static (double RenderMs, double FrameMs, long Bytes, SceneSnapshot? Snapshot) EngineRound(int level, int frames, int warmup, int w, int h)
+    static (double RenderMs, double FrameMs, double CpuMs, long Bytes, SceneSnapshot? Snapshot) EngineRound(int level, int frames, int warmup, int w, int h)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "kavari-render-bench-" + Environment.ProcessId);
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
@@ -91,6 +106,7 @@ public static class RenderBench
         runtime.Scenes.RequestLoad(level, Engine.Scenes.LoadSceneMode.Single);
         var render = new List<double>();
         var whole = new List<double>();
+        var cpu = new List<double>();
         long bytes = 0;
         try
         {
@@ -110,6 +126,7 @@ public static class RenderBench
                 long t1 = Stopwatch.GetTimestamp();
                 render.Add(Stopwatch.GetElapsedTime(_renderStart, t1).TotalMilliseconds);
                 whole.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                cpu.Add(ThreadCpu.Ms() - _renderStartCpu);
             }
             bytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / Math.Max(1, render.Count);
         }
@@ -120,7 +137,7 @@ public static class RenderBench
             backend.Dispose();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
-        return (Median(render.ToArray()), Median(whole.ToArray()), bytes, recorder.Snapshot);
+        return (Median(render.ToArray()), Median(whole.ToArray()), Median(cpu.ToArray()), bytes, recorder.Snapshot);
     }
 
     static void Frame(EngineRuntime runtime, RaylibBackend backend)

@@ -237,8 +237,11 @@ internal static unsafe class RawRenderLoop
         }
     }
 
-    /// <summary>Milliseconds per frame for each of <paramref name="frames"/> frames after a warm-up.</summary>
-    public static double[] Run(SceneSnapshot snap, int frames, int warmup, int width, int height)
+    /// <summary>
+    /// Milliseconds per frame for each of <paramref name="frames"/> frames after a warm-up, on the wall clock and on
+    /// <paramref name="cpuClock"/> (the thread's CPU time in milliseconds).
+    /// </summary>
+    public static (double[] Wall, double[] Cpu) Run(SceneSnapshot snap, int frames, int warmup, int width, int height, Func<double> cpuClock)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -344,9 +347,11 @@ internal static unsafe class RawRenderLoop
 
         var cam = new Camera3D(snap.Eye, snap.Eye + snap.Forward, snap.Up, snap.Fov, CameraProjection.Perspective);
         var times = new double[frames];
+        var cpu = new double[frames];
         for (int f = 0; f < warmup + frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            double c0 = cpuClock();
             RL.BeginDrawing();
             RL.ClearBackground(Rl(snap.Background));
             foreach (var ((mc, _), (rm, map)) in gpu) if (mc.Dynamic) Send(rm, map, mc.Data);
@@ -440,7 +445,11 @@ internal static unsafe class RawRenderLoop
             RL.EndScissorMode();
             Rlgl.EnableDepthTest();
             RL.EndDrawing();
-            if (f >= warmup) times[f - warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (f >= warmup)
+            {
+                times[f - warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                cpu[f - warmup] = cpuClock() - c0;
+            }
         }
         foreach (var (rm, _) in gpu.Values) if (rm.VertexCount > 0) RL.UnloadMesh(rm);
         RL.UnloadMesh(sky);
@@ -449,6 +458,6 @@ internal static unsafe class RawRenderLoop
         foreach (var p in progs.Values) RL.UnloadShader(p.Shader);
         RL.UnloadShader(radial);
         RL.CloseWindow();
-        return times;
+        return (times, cpu);
     }
 }
