@@ -142,7 +142,8 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         };
         if (fs.Length == 0) { s.isSupported = false; return; }
         bool screen = s.renderQueue >= (int)RenderQueue.Overlay;
-        var g = CompileProgram(screen ? ShaderSources.ScreenVertex : ShaderSources.MeshVertex, fs, s.name, out bool ok);
+        string vs = screen ? ShaderSources.ScreenVertex : s.name == BuiltinShaders.SkyGradient ? ShaderSources.SkyVertex : ShaderSources.MeshVertex;
+        var g = CompileProgram(vs, fs, s.name, out bool ok);
         s.isSupported = ok;
         if (!ok || g is null) return;
         var props = s.Properties;
@@ -277,19 +278,26 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.SetCullFace(0);
 
-            if (drawSky) DrawSky(sky!, cam);
             _view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
             _viewProj = _view * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
             _boundProgram = 0;
             _boundTexture = 0;
             _hulls.Clear();
+            bool skyDone = !drawSky;
             for (int i = 0; i < items.Length; i++)
             {
                 // Opaque hulls wait for the end of the opaque queues: one program switch for all of them.
-                if (_hulls.Count > 0 && items[i].Queue >= OpaqueQueueEnd) DrawHulls();
+                // The sky follows them, under everything see-through.
+                if (!skyDone && items[i].Queue >= OpaqueQueueEnd)
+                {
+                    DrawHulls();
+                    DrawSky(sky!, cam);
+                    skyDone = true;
+                }
                 DrawItem(in items[i]);
             }
             DrawHulls();
+            if (!skyDone) DrawSky(sky!, cam);
             EndLean();
 
             RL.EndMode3D();
@@ -303,17 +311,18 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         }
     }
 
+    /// <summary>The sky sphere around the eye, at the far plane: drawn where no opaque mesh is, writing no depth.</summary>
     void DrawSky(Material sky, Camera cam)
     {
         var g = GpuOf(sky.shader)!;
+        UseProgram(g);
         SetGlobals(g);
         ApplyProperties(g, sky.shader, sky, null, 0);
         float radius = MathF.Min(cam.farClipPlane * 0.5f, 500f);
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_eye);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(_skySphere, g.Mat, Matrix4x4.Transpose(m));
+        DrawLean(_skySphere, g, m, _white.Id);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
