@@ -12,6 +12,7 @@ public static class Program
         ["save-store"] = SaveStoreBench.Run,
         ["tweens"] = TweensBench.Run,
         ["render"] = RenderBench.Run,
+        ["window-level"] = WindowLevelBench.Run,
         ["check-png"] = CheckPng.Run,
         ["physics"] = PhysicsBench.Run,
         ["disc-storm"] = DiscStormBench.Run,

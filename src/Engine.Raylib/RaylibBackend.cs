@@ -61,6 +61,8 @@ public sealed class RaylibBackend : IPlatformBackend
         _renderer = new RaylibRenderer();
         _renderer.Initialize();
         runtime.GetSystem<RenderSystem>().Device = _renderer;
+        // Text grows and shrinks in play: its atlases are built here, not on the frame it first shows.
+        _renderer.Preload(Engine.Rendering.Font.Default);
         if (EnableAudio)
         {
             _audio = RaylibAudio.Open();

@@ -34,6 +34,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     sealed class MeshGpu
     {
         public int Version = -1;
+        public int AttributeVersion = -1;   // uvs and colours as uploaded
         public RMesh[] Subs = Array.Empty<RMesh>();
         public int[][] Maps = Array.Empty<int[]>();
         public int[][] Tris = Array.Empty<int[]>();    // index arrays uploaded (a new array means new topology)
@@ -82,6 +83,9 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     int _frame;
     bool _disposed;
     static readonly int[] Latin1 = MakeLatin1();
+
+    /// <summary>Glyph atlases built so far in this process (the window bench counts those built in play).</summary>
+    internal static int FontAtlasesBuilt;
     static readonly int OutlineColorId = Shader.PropertyToID("_OutlineColor");
     static readonly int OutlineId = Shader.PropertyToID("_Outline");
 
@@ -138,7 +142,8 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         };
         if (fs.Length == 0) { s.isSupported = false; return; }
         bool screen = s.renderQueue >= (int)RenderQueue.Overlay;
-        var g = CompileProgram(screen ? ShaderSources.ScreenVertex : ShaderSources.MeshVertex, fs, s.name, out bool ok);
+        string vs = screen ? ShaderSources.ScreenVertex : s.name == BuiltinShaders.SkyGradient ? ShaderSources.SkyVertex : ShaderSources.MeshVertex;
+        var g = CompileProgram(vs, fs, s.name, out bool ok);
         s.isSupported = ok;
         if (!ok || g is null) return;
         var props = s.Properties;
@@ -273,8 +278,27 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.SetCullFace(0);
 
-            if (drawSky) DrawSky(sky!, cam);
-            for (int i = 0; i < items.Length; i++) DrawItem(in items[i]);
+            _view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
+            _viewProj = _view * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+            _boundProgram = 0;
+            _boundTexture = 0;
+            _hulls.Clear();
+            bool skyDone = !drawSky;
+            for (int i = 0; i < items.Length; i++)
+            {
+                // Opaque hulls wait for the end of the opaque queues: one program switch for all of them.
+                // The sky follows them, under everything see-through.
+                if (!skyDone && items[i].Queue >= OpaqueQueueEnd)
+                {
+                    DrawHulls();
+                    DrawSky(sky!, cam);
+                    skyDone = true;
+                }
+                DrawItem(in items[i]);
+            }
+            DrawHulls();
+            if (!skyDone) DrawSky(sky!, cam);
+            EndLean();
 
             RL.EndMode3D();
             Rlgl.SetCullFace(1);
@@ -287,20 +311,35 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         }
     }
 
+    /// <summary>The sky sphere around the eye, at the far plane: drawn where no opaque mesh is, writing no depth.</summary>
     void DrawSky(Material sky, Camera cam)
     {
         var g = GpuOf(sky.shader)!;
+        UseProgram(g);
         SetGlobals(g);
         ApplyProperties(g, sky.shader, sky, null, 0);
         float radius = MathF.Min(cam.farClipPlane * 0.5f, 500f);
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_eye);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(_skySphere, g.Mat, Matrix4x4.Transpose(m));
+        DrawLean(_skySphere, g, m, _white.Id);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
+
+    const int OpaqueQueueEnd = (int)RenderQueue.Transparent * 1000 - 499;
+
+    struct Hull
+    {
+        public RMesh Mesh;
+        public Matrix4x4 Model;
+        public Vector4 Color;
+        public float Width;
+    }
+
+    readonly List<Hull> _hulls = new();
+    Matrix4x4 _view, _viewProj;
+    uint _boundProgram, _boundTexture;
 
     void DrawItem(in DrawItem it)
     {
@@ -311,14 +350,12 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         if (gm is null || it.SubMesh >= gm.Subs.Length) return;
         var rm = gm.Subs[it.SubMesh];
         if (rm.VertexCount == 0) return;
+        UseProgram(g);
         SetGlobals(g);
         var tex = ApplyProperties(g, shader, it.Material, it.Renderer, it.SubMesh);
-        g.Mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        g.Mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
-        var mt = Matrix4x4.Transpose(it.LocalToWorld);
         if (g.Transparent) Rlgl.DisableDepthMask();
         if (g.NoCull) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(rm, g.Mat, mt);
+        DrawLean(rm, g, it.LocalToWorld, tex.Id);
         if (g.NoCull) Rlgl.EnableBackfaceCulling();
         if (g.Transparent) Rlgl.EnableDepthMask();
 
@@ -327,14 +364,78 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             var oc = it.Renderer?.GetEffectiveValue(it.SubMesh, OutlineColorId) ?? it.Material.GetVector(OutlineColorId);
             float ow = (it.Renderer?.GetEffectiveValue(it.SubMesh, OutlineId) ?? it.Material.GetVector(OutlineId)).X;
             if (oc.W <= 0.002f || ow <= 0f) return;
-            SetGlobals(_outline);
-            RL.SetShaderValue(_outline.Program, _outline.PropLocs[0], oc, ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(_outline.Program, _outline.PropLocs[1], ow, ShaderUniformDataType.Float);
-            // The hull shows only its far side: cull the faces that look at the camera.
-            Rlgl.SetCullFace(1);
-            RL.DrawMesh(rm, _outline.Mat, mt);
-            Rlgl.SetCullFace(0);
+            var hull = new Hull { Mesh = rm, Model = it.LocalToWorld, Color = oc, Width = ow };
+            // A see-through hull blends with what is behind it, so it keeps its place in the order.
+            if (oc.W >= 1f && it.Queue < OpaqueQueueEnd) _hulls.Add(hull);
+            else DrawHull(in hull);
         }
+    }
+
+    void DrawHulls()
+    {
+        for (int i = 0; i < _hulls.Count; i++) DrawHull(_hulls[i]);
+        _hulls.Clear();
+    }
+
+    /// <summary>The outline: the mesh pushed out along its smoothed normals, showing only its far side.</summary>
+    void DrawHull(in Hull h)
+    {
+        var o = _outline!;
+        UseProgram(o);
+        SetGlobals(o);
+        RL.SetShaderValue(o.Program, o.PropLocs[0], h.Color, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(o.Program, o.PropLocs[1], h.Width, ShaderUniformDataType.Float);
+        Rlgl.SetCullFace(1);
+        DrawLean(h.Mesh, o, h.Model, _white.Id);
+        Rlgl.SetCullFace(0);
+    }
+
+    void UseProgram(ShaderGpu g)
+    {
+        if (_boundProgram == g.Program.Id) return;
+        Rlgl.EnableShader(g.Program.Id);
+        _boundProgram = g.Program.Id;
+    }
+
+    /// <summary>
+    /// What DrawMesh does, without unbinding the program, texture and vertex array after every mesh: on a
+    /// software device each rebind costs a state check per draw.
+    /// </summary>
+    void DrawLean(RMesh rm, ShaderGpu g, in Matrix4x4 model, uint texture)
+    {
+        int* locs = g.Program.Locs;
+        int lModel = locs[(int)ShaderLocationIndex.MatrixModel], lNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (lModel >= 0) Rlgl.SetUniformMatrix(lModel, Matrix4x4.Transpose(model));
+        if (lNormal >= 0)
+        {
+            if (!Matrix4x4.Invert(model, out var inv)) inv = Matrix4x4.Identity;
+            // transpose(inverse(model)) in the column-vector convention is inverse(model) in this one.
+            Rlgl.SetUniformMatrix(lNormal, inv);
+        }
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(model * _viewProj));
+        // Bound every time: uploads made while the list draws rebind the unit behind our back.
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        _boundTexture = texture;
+        int lTex = locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (lTex >= 0)
+        {
+            int unit = 0;
+            Rlgl.SetUniform(lTex, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(rm.VaoId);
+        Rlgl.DrawVertexArrayElements(0, rm.TriangleCount * 3, null);
+    }
+
+    void EndLean()
+    {
+        if (_boundProgram == 0 && _boundTexture == 0) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _boundProgram = 0;
+        _boundTexture = 0;
     }
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
@@ -434,25 +535,42 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
     }
 
+    /// <summary>The atlas to draw text of this size from; a font's first use builds all of its atlases at once.</summary>
     RFont FontAt(Font font, float size)
     {
-        int px = Math.Clamp((int)MathF.Round(size), 6, 256);
-        var g = font.GpuHandle as FontGpu;
-        if (g is null) { g = new FontGpu(); font.GpuHandle = g; _liveFonts.Add(font); }
-        if (g.BySize.TryGetValue(px, out var f)) return f;
-        if (font.path is null) f = RL.GetFontDefault();
-        else
+        var g = font.GpuHandle as FontGpu ?? LoadAtlases(font);
+        return g.BySize.TryGetValue(Font.AtlasSizeFor(size), out var f) ? f : RL.GetFontDefault();
+    }
+
+    FontGpu LoadAtlases(Font font)
+    {
+        var g = new FontGpu();
+        font.GpuHandle = g;
+        _liveFonts.Add(font);
+        foreach (int px in Font.AtlasSizes)
         {
-            f = RL.LoadFontEx(font.path, px, Latin1, Latin1.Length);
-            if (f.GlyphCount == 0 || f.Texture.Id == 0)
+            RFont f;
+            if (font.path is null) f = RL.GetFontDefault();
+            else
             {
-                Debug.LogWarning($"Font {font.path} could not be loaded; the built-in font is used");
-                f = RL.GetFontDefault();
+                f = RL.LoadFontEx(font.path, px, Latin1, Latin1.Length);
+                FontAtlasesBuilt++;
+                if (f.GlyphCount == 0 || f.Texture.Id == 0)
+                {
+                    Debug.LogWarning($"Font {font.path} could not be loaded; the built-in font is used");
+                    f = RL.GetFontDefault();
+                }
+                else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             }
-            else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            g.BySize[px] = f;
         }
-        g.BySize[px] = f;
-        return f;
+        return g;
+    }
+
+    /// <summary>Builds the atlases of a font now (at start-up rather than on its first frame of text).</summary>
+    public void Preload(Font font)
+    {
+        if (font.GpuHandle is not FontGpu) LoadAtlases(font);
     }
 
     void FreeFont(Font font)
@@ -520,7 +638,12 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         var g = m.GpuHandle as MeshGpu;
         if (g is not null && g.Version == m.Version) return g;
         if (m.vertexCount == 0) return null;
-        if (g is not null && m.IsDynamic && SameTopology(m, g) && UpdateDynamic(m, g)) { g.Version = m.Version; return g; }
+        if (g is not null && m.IsDynamic && SameTopology(m, g) && UpdateDynamic(m, g, m.AttributeVersion != g.AttributeVersion))
+        {
+            g.Version = m.Version;
+            g.AttributeVersion = m.AttributeVersion;
+            return g;
+        }
         if (g is not null) FreeMesh(g);
         else { g = new MeshGpu(); m.GpuHandle = g; _liveMeshes.Add(m); }
         g.Subs = new RMesh[m.subMeshCount];
@@ -533,6 +656,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             g.Tris[s] = m.GetTriangles(s);
         }
         g.Version = m.Version;
+        g.AttributeVersion = m.AttributeVersion;
         return g;
     }
 
@@ -543,8 +667,8 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         return true;
     }
 
-    /// <summary>Rewrites positions, normals, uvs and colours of an uploaded dynamic mesh in place.</summary>
-    bool UpdateDynamic(Mesh m, MeshGpu g)
+    /// <summary>Rewrites positions and normals of an uploaded dynamic mesh in place, and uvs and colours when they changed too.</summary>
+    bool UpdateDynamic(Mesh m, MeshGpu g, bool attributes)
     {
         var v = m.vertices; var n = m.normals; var uv = m.uv; var col = m.colors;
         for (int s = 0; s < g.Subs.Length; s++)
@@ -560,12 +684,12 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
                 for (int i = 0; i < map.Length; i++) { var p = n[map[i]]; _scratch[i * 3] = p.X; _scratch[i * 3 + 1] = p.Y; _scratch[i * 3 + 2] = p.Z; }
                 fixed (float* f = _scratch) RL.UpdateMeshBuffer(g.Subs[s], 2, f, map.Length * 12, 0);
             }
-            if (uv.Length == v.Length)
+            if (attributes && uv.Length == v.Length)
             {
                 for (int i = 0; i < map.Length; i++) { var p = uv[map[i]]; _scratch[i * 2] = p.X; _scratch[i * 2 + 1] = p.Y; }
                 fixed (float* f = _scratch) RL.UpdateMeshBuffer(g.Subs[s], 1, f, map.Length * 8, 0);
             }
-            if (col.Length == v.Length && g.Subs[s].Colors != null)
+            if (attributes && col.Length == v.Length && g.Subs[s].Colors != null)
             {
                 if (_colorScratch.Length < map.Length) _colorScratch = new RColor[map.Length];
                 for (int i = 0; i < map.Length; i++) _colorScratch[i] = ToRl(col[map[i]]);
@@ -576,7 +700,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     }
 
     /// <summary>Uploads one sub-mesh with only the vertices it uses (16-bit indices).</summary>
-    static RMesh Upload(Mesh m, int sub, out int[] map, bool dynamic = false)
+    internal static RMesh Upload(Mesh m, int sub, out int[] map, bool dynamic = false)
     {
         var tris = m.GetIndices(sub);
         var remap = new Dictionary<int, int>();

@@ -36,6 +36,33 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The sky sphere, pinned to the far plane (depth 1, where nothing was drawn): it goes after the opaque
+    /// meshes and shades only the pixels they left.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = vertexNormal;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
+        }
+        """;
+
     const string Fog = """
         uniform vec3 viewPos;
         uniform int fogMode;

@@ -29,7 +29,11 @@ public interface I2DDrawer
     void SetClip(Rect? clip);
 }
 
-/// <summary>A TrueType font the backend loads at the sizes text is drawn at (Latin-1 glyphs).</summary>
+/// <summary>
+/// A TrueType font (Latin-1 glyphs). The backend builds its glyph atlases once, at <see cref="AtlasSizes"/>, and
+/// draws text of any size scaled down from the nearest atlas at or above it, so text that grows or shrinks
+/// never builds an atlas while it plays.
+/// </summary>
 public sealed class Font : EngineObject
 {
     Font(string? path, string name)
@@ -45,6 +49,18 @@ public sealed class Font : EngineObject
     public object? GpuHandle { get; set; }
 
     public const string DefaultFile = "Quicksand-Bold.ttf";
+
+    static readonly int[] Sizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 192 };
+
+    /// <summary>Pixel sizes of the glyph atlases, smallest first (steps of at most 1.34x).</summary>
+    public static ReadOnlySpan<int> AtlasSizes => Sizes;
+
+    /// <summary>The atlas text of a pixel size is drawn from: the smallest at or above it, else the largest.</summary>
+    public static int AtlasSizeFor(float pixelSize)
+    {
+        foreach (int s in Sizes) if (s >= pixelSize) return s;
+        return Sizes[^1];
+    }
 
     static Font? _default;
 

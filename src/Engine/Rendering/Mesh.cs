@@ -36,6 +36,10 @@ public sealed class Mesh : EngineObject
     /// <summary>Bumped on every change; the renderer re-uploads when it differs from what it drew.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every change except positions and normals alone (uvs, colours, topology): a dynamic mesh whose
+    /// value here stays put only needs its positions and normals sent again.</summary>
+    public int AttributeVersion { get; private set; }
+
     /// <summary>Rewritten every frame (skinned output): the backend updates its buffers in place.</summary>
     public bool IsDynamic { get; set; }
 
@@ -45,12 +49,60 @@ public sealed class Mesh : EngineObject
     /// <summary>Called by the engine when the mesh ends, so the backend can free its GPU data.</summary>
     public static Action<Mesh>? Released;
 
-    public Bounds bounds { get; set; }
+    public Bounds bounds
+    {
+        get => _bounds;
+        set { _bounds = value; _boundsAt = _positions; }
+    }
+
+    Bounds _bounds, _drawBounds;
+    int _positions, _boundsAt, _drawBoundsAt = -1;   // position edits, and the edit count each box was made at
+
+    /// <summary>
+    /// The box culling trusts: <see cref="bounds"/> while no vertex moved since it was set or computed, else one
+    /// computed from the vertices (code that moves vertices and forgets the bounds must not lose its mesh).
+    /// </summary>
+    internal Bounds DrawBounds
+    {
+        get
+        {
+            if (_boundsAt == _positions) return _bounds;
+            if (_drawBoundsAt != _positions)
+            {
+                _drawBounds = BoxOf(_vertices);
+                _drawBoundsAt = _positions;
+            }
+            return _drawBounds;
+        }
+    }
 
     public int vertexCount => _vertices.Length;
 
-    public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(); } }
-    public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Changed(); } }
+    public Vector3[] vertices
+    {
+        get => _vertices;
+        set
+        {
+            var v = value ?? Array.Empty<Vector3>();
+            // A new vertex count changes what the other attributes line up with.
+            if (v.Length != _vertices.Length) AttributeVersion++;
+            _vertices = v;
+            _positions++;
+            Version++;
+        }
+    }
+
+    public Vector3[] normals
+    {
+        get => _normals;
+        set
+        {
+            var n = value ?? Array.Empty<Vector3>();
+            if (n.Length != _normals.Length) AttributeVersion++;
+            _normals = n;
+            Version++;
+        }
+    }
     public Vector2[] uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Changed(); } }
     public Color[] colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); Changed(); } }
     public BoneWeight[] boneWeights { get => _boneWeights; set { _boneWeights = value ?? Array.Empty<BoneWeight>(); Changed(); } }
@@ -103,17 +155,20 @@ public sealed class Mesh : EngineObject
         _boneWeights = Array.Empty<BoneWeight>();
         _subMeshes.Clear();
         _subMeshes.Add(Array.Empty<int>());
+        _positions++;
         Changed();
     }
 
-    public void RecalculateBounds()
+    public void RecalculateBounds() => bounds = BoxOf(_vertices);
+
+    static Bounds BoxOf(Vector3[] vertices)
     {
-        if (_vertices.Length == 0) { bounds = default; return; }
-        var mn = _vertices[0]; var mx = _vertices[0];
-        foreach (var v in _vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+        if (vertices.Length == 0) return default;
+        var mn = vertices[0]; var mx = vertices[0];
+        foreach (var v in vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
         var b = new Bounds();
         b.SetMinMax(mn, mx);
-        bounds = b;
+        return b;
     }
 
     /// <summary>Area-weighted vertex normals from the triangles (shared vertices are smoothed).</summary>
@@ -133,9 +188,12 @@ public sealed class Mesh : EngineObject
     }
 
     /// <summary>Marks the data changed (after editing the arrays in place).</summary>
-    public void MarkChanged() => Changed();
+    public void MarkChanged() { Changed(); _positions++; }
 
-    void Changed() => Version++;
+    /// <summary>Marks only positions and normals changed (edited in place, same count).</summary>
+    public void MarkPositionsChanged() { Version++; _positions++; }
+
+    void Changed() { Version++; AttributeVersion++; }
 
     /// <summary>A deep copy of the data (no GPU handle).</summary>
     public Mesh Copy()
@@ -148,8 +206,9 @@ public sealed class Mesh : EngineObject
             _colors = (Color[])_colors.Clone(),
             _boneWeights = (BoneWeight[])_boneWeights.Clone(),
             _bindposes = (Matrix4x4[])_bindposes.Clone(),
-            bounds = bounds,
+            _bounds = _bounds,
         };
+        m._boundsAt = _boundsAt == _positions ? m._positions : -1;
         m._subMeshes.Clear();
         foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
         return m;

@@ -240,18 +240,22 @@ public sealed class RenderSystem : EngineSystem
         rt = new RenderTexture(w, h) { name = "Camera Target" };
     }
 
-    /// <summary>Fills the draw list: enabled renderers on active objects in the camera's layers, opaque first, then transparent back to front.</summary>
+    /// <summary>
+    /// Fills the draw list: enabled renderers on active objects in the camera's layers whose box meets the view
+    /// volume, opaque first, then transparent back to front.
+    /// </summary>
     internal void BuildDrawList(Camera cam)
     {
         int before = _itemCount;
         _itemCount = 0;
         cam.GetViewBasis(out var eye, out _, out _, out var fwd);
+        var frustum = Frustum.Of(cam);
         int mask = cam.cullingMask;
         for (int r = 0; r < _renderers.Count; r++)
         {
             var rend = _renderers[r];
             if (!rend.isActiveAndEnabled || ((1 << rend.gameObject.layer) & mask) == 0) continue;
-            if (!rend.GetDrawable(out var mesh, out var l2w) || mesh is null) continue;
+            if (!rend.GetVisibleDrawable(in frustum, out var mesh, out var l2w) || mesh is null) continue;
             var centre = Vector3.Transform(mesh.bounds.center, l2w);
             float depth = Vector3.Dot(centre - eye, fwd);
             for (int s = 0; s < rend.materialCount; s++)

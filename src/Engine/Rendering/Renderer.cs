@@ -160,6 +160,31 @@ public abstract class Renderer : Behaviour
     /// <summary>The mesh to draw this frame and its object-to-world matrix; false when there is nothing.</summary>
     internal abstract bool GetDrawable(out Mesh? mesh, out Matrix4x4 localToWorld);
 
+    /// <summary>As <see cref="GetDrawable"/>, false too when the mesh lies wholly outside the view volume.</summary>
+    internal virtual bool GetVisibleDrawable(in Frustum frustum, out Mesh? mesh, out Matrix4x4 localToWorld)
+    {
+        if (!GetDrawable(out mesh, out localToWorld) || mesh is null) return false;
+        var b = mesh.DrawBounds;
+        float reach = OutlineReach();
+        if (reach > 0f) b.extents += new Vector3(reach);
+        return frustum.Intersects(b, localToWorld);
+    }
+
+    static readonly int OutlineWidthId = Shader.PropertyToID("_Outline");
+
+    /// <summary>How far an outline hull reaches past the mesh, in mesh units (the width is in hundredths).</summary>
+    internal float OutlineReach()
+    {
+        float reach = 0f;
+        for (int s = 0; s < _materials.Length; s++)
+        {
+            var m = _materials[s];
+            if (m is null || m.shader is not { name: BuiltinShaders.ToonOutline }) continue;
+            reach = MathF.Max(reach, MathF.Abs(GetEffectiveValue(s, OutlineWidthId).X) * 0.01f);
+        }
+        return reach;
+    }
+
     /// <summary>World-space box around what is drawn.</summary>
     public Bounds bounds
     {

@@ -5,28 +5,40 @@ using Engine.Maths;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Draws a mesh deformed by bones. The engine skins it on the CPU each frame (with
-/// <see cref="Skinning"/>) into a world-space mesh that the backend uploads.
+/// Draws a mesh deformed by bones. The engine skins it on the CPU into a world-space mesh that the backend
+/// uploads: only while a camera sees it (its box comes from the bones, before skinning) and only when a bone
+/// moved since the last time.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
     [SerializeField] Mesh? _sharedMesh;
     public Transform?[] bones = Array.Empty<Transform?>();
     public Transform? rootBone;
-    /// <summary>Keep skinning while off screen (there is no culling yet; kept for the game's data).</summary>
+    /// <summary>Keep skinning while no camera sees it (off: an unseen mesh keeps its last pose until seen again).</summary>
     public bool updateWhenOffscreen;
 
     Mesh? _skinned;
     Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
+    Matrix4x4[] _skinnedWith = Array.Empty<Matrix4x4>();   // the matrices the skinned mesh was made with
     Vector3[] _pos = Array.Empty<Vector3>();
     Vector3[] _nrm = Array.Empty<Vector3>();
-    int _skinnedFrame = -1;
-    int _sourceVersion = -1;
+    int _skinnedFrame = -1, _boundsFrame = -1;
+    int _sourceVersion = -1, _reachVersion = -1;
+    bool _poseValid;
+    Bounds _poseBounds;
+    // Per bone: the farthest its vertices reach from it (bind space), and the inverse bind pose.
+    float[] _reach = Array.Empty<float>();
+    Matrix4x4[] _invBind = Array.Empty<Matrix4x4>();
+    Bounds _unweighted;
+    bool _hasUnweighted;
+
+    /// <summary>Times this renderer skinned its mesh (tests).</summary>
+    internal int SkinCount { get; private set; }
 
     public Mesh? sharedMesh
     {
         get => _sharedMesh;
-        set { _sharedMesh = value; _sourceVersion = -1; _skinnedFrame = -1; }
+        set { _sharedMesh = value; _sourceVersion = -1; _skinnedFrame = -1; _boundsFrame = -1; _poseValid = false; }
     }
 
     /// <summary>Writes the mesh at the current pose into <paramref name="target"/>, in this renderer's local space.</summary>
@@ -37,7 +49,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (src is null) { target.Clear(); return; }
         var pos = new Vector3[src.vertexCount];
         var nrm = new Vector3[src.normals.Length == src.vertexCount ? src.vertexCount : 0];
-        SkinInto(src, transform.worldToLocalMatrix, pos, nrm);
+        var skin = new Matrix4x4[src.bindposes.Length];
+        SkinInto(src, transform.worldToLocalMatrix, skin, pos, nrm);
         target.Clear();
         target.vertices = pos;
         target.normals = nrm;
@@ -48,9 +61,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         target.RecalculateBounds();
     }
 
-    void SkinInto(Mesh src, Matrix4x4 worldToTarget, Vector3[] pos, Vector3[] nrm)
+    void ComputeSkin(Mesh src, Matrix4x4 worldToTarget, Matrix4x4[] skin)
     {
         var bind = src.bindposes;
+        Skinning.ComputeSkinMatrices(bind, bones, worldToTarget, skin);
+        for (int i = bones.Length; i < skin.Length; i++) skin[i] = Matrix4x4.Identity * worldToTarget;
+    }
+
+    void SkinInto(Mesh src, Matrix4x4 worldToTarget, Matrix4x4[] skin, Vector3[] pos, Vector3[] nrm)
+    {
         if (!src.HasBones)
         {
             // No bones: the rest pose placed by the renderer's transform.
@@ -60,13 +79,105 @@ public sealed class SkinnedMeshRenderer : Renderer
             for (int i = 0; i < nrm.Length; i++) nrm[i] = Mathx.Normalize(Vector3.TransformNormal(n[i], m));
             return;
         }
-        if (_skin.Length != bind.Length) _skin = new Matrix4x4[bind.Length];
-        Skinning.ComputeSkinMatrices(bind, bones, worldToTarget, _skin);
-        for (int i = bones.Length; i < _skin.Length; i++) _skin[i] = Matrix4x4.Identity * worldToTarget;
-        Skinning.Skin(src.vertices, src.normals, src.boneWeights, _skin, pos, nrm);
+        ComputeSkin(src, worldToTarget, skin);
+        Skinning.Skin(src.vertices, src.normals, src.boneWeights, skin, pos, nrm);
     }
 
-    /// <summary>The skinned world-space mesh of this frame (made once, then updated in place).</summary>
+    /// <summary>
+    /// A world box holding the mesh at the current pose without skinning it: each bone's vertices stay within
+    /// their bind-space reach of the bone, and a blended vertex lies between the places its bones put it.
+    /// </summary>
+    internal bool TryGetPoseBounds(out Bounds bounds)
+    {
+        bounds = default;
+        var src = _sharedMesh;
+        if (src is null || src.IsDestroyed || src.vertexCount == 0) return false;
+        int frame = Time.frameCount;
+        if (_boundsFrame == frame && _poseValid) { bounds = _poseBounds; return true; }
+        _boundsFrame = frame;
+        if (!src.HasBones)
+        {
+            _poseBounds = src.DrawBounds.Transformed(transform.localToWorldMatrix);
+            _poseValid = true;
+            bounds = _poseBounds;
+            return true;
+        }
+        if (_reachVersion != src.Version) MeasureReach(src);
+        var bind = src.bindposes;
+        if (_skin.Length != bind.Length) _skin = new Matrix4x4[bind.Length];
+        ComputeSkin(src, Matrix4x4.Identity, _skin);
+        var mn = new Vector3(float.MaxValue);
+        var mx = new Vector3(float.MinValue);
+        for (int i = 0; i < _skin.Length; i++)
+        {
+            float r = _reach[i];
+            if (r < 0f) continue;
+            // Bind space to world for this bone.
+            var k = _invBind[i] * _skin[i];
+            float scale = MathF.Sqrt(MathF.Max(k.M11 * k.M11 + k.M12 * k.M12 + k.M13 * k.M13,
+                MathF.Max(k.M21 * k.M21 + k.M22 * k.M22 + k.M23 * k.M23, k.M31 * k.M31 + k.M32 * k.M32 + k.M33 * k.M33)));
+            var c = k.Translation;
+            var e = new Vector3(r * scale);
+            mn = Vector3.Min(mn, c - e);
+            mx = Vector3.Max(mx, c + e);
+        }
+        if (_hasUnweighted)
+        {
+            mn = Vector3.Min(mn, _unweighted.min);
+            mx = Vector3.Max(mx, _unweighted.max);
+        }
+        if (mn.X > mx.X) { _poseValid = false; return false; }
+        _poseBounds.SetMinMax(mn, mx);
+        _poseValid = true;
+        bounds = _poseBounds;
+        return true;
+    }
+
+    void MeasureReach(Mesh src)
+    {
+        _reachVersion = src.Version;
+        var bind = src.bindposes;
+        _reach = new float[bind.Length];
+        Array.Fill(_reach, -1f);
+        _invBind = new Matrix4x4[bind.Length];
+        for (int i = 0; i < bind.Length; i++)
+            if (!Matrix4x4.Invert(bind[i], out _invBind[i])) _invBind[i] = Matrix4x4.Identity;
+        var v = src.vertices;
+        var w = src.boneWeights;
+        _hasUnweighted = false;
+        for (int i = 0; i < v.Length; i++)
+        {
+            ref readonly var bw = ref w[i];
+            if (bw.weight0 + bw.weight1 + bw.weight2 + bw.weight3 <= 1e-6f)
+            {
+                // Skinning leaves such a vertex where it is, in world units.
+                if (!_hasUnweighted) { _unweighted = new Bounds(v[i], Vector3.Zero); _hasUnweighted = true; }
+                else _unweighted.Encapsulate(v[i]);
+                continue;
+            }
+            Reach(bw.boneIndex0, bw.weight0, v[i], bind);
+            Reach(bw.boneIndex1, bw.weight1, v[i], bind);
+            Reach(bw.boneIndex2, bw.weight2, v[i], bind);
+            Reach(bw.boneIndex3, bw.weight3, v[i], bind);
+        }
+    }
+
+    void Reach(int bone, float weight, Vector3 v, Matrix4x4[] bind)
+    {
+        if (weight <= 0f) return;
+        if ((uint)bone >= (uint)bind.Length)
+        {
+            // Out-of-range bones skin with the identity.
+            if (!_hasUnweighted) { _unweighted = new Bounds(v, Vector3.Zero); _hasUnweighted = true; }
+            else _unweighted.Encapsulate(v);
+            return;
+        }
+        // A hair over the exact reach, for rounding in the skinning sums.
+        float d = Vector3.Transform(v, bind[bone]).Length() * 1.0001f + 1e-4f;
+        if (d > _reach[bone]) _reach[bone] = d;
+    }
+
+    /// <summary>The skinned world-space mesh of this frame (made once, then updated in place when a bone moved).</summary>
     internal Mesh? SkinnedMesh()
     {
         var src = _sharedMesh;
@@ -74,6 +185,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         int frame = Time.frameCount;
         if (_skinned is not null && _skinnedFrame == frame) return _skinned;
         _skinnedFrame = frame;
+        bool fresh = false;
         if (_skinned is null || _sourceVersion != src.Version || _pos.Length != src.vertexCount)
         {
             _sourceVersion = src.Version;
@@ -87,9 +199,25 @@ public sealed class SkinnedMeshRenderer : Renderer
             _skinned.colors = src.colors;
             _skinned.subMeshCount = src.subMeshCount;
             for (int i = 0; i < src.subMeshCount; i++) _skinned.SetTriangles(src.GetTriangles(i), i);
+            fresh = true;
         }
-        SkinInto(src, Matrix4x4.Identity, _pos, _nrm);
-        _skinned.MarkChanged();
+        if (!src.HasBones)
+        {
+            SkinInto(src, Matrix4x4.Identity, _skin, _pos, _nrm);
+            SkinCount++;
+            _skinned.MarkPositionsChanged();
+            _skinned.RecalculateBounds();
+            return _skinned;
+        }
+        var bind = src.bindposes;
+        if (_skin.Length != bind.Length) _skin = new Matrix4x4[bind.Length];
+        ComputeSkin(src, Matrix4x4.Identity, _skin);
+        if (!fresh && _skinnedWith.Length == _skin.Length && _skin.AsSpan().SequenceEqual(_skinnedWith)) return _skinned;
+        if (_skinnedWith.Length != _skin.Length) _skinnedWith = new Matrix4x4[_skin.Length];
+        _skin.AsSpan().CopyTo(_skinnedWith);
+        Skinning.Skin(src.vertices, src.normals, src.boneWeights, _skin, _pos, _nrm);
+        SkinCount++;
+        _skinned.MarkPositionsChanged();
         _skinned.RecalculateBounds();
         return _skinned;
     }
@@ -101,12 +229,36 @@ public sealed class SkinnedMeshRenderer : Renderer
         return mesh is not null;
     }
 
+    internal override bool GetVisibleDrawable(in Frustum frustum, out Mesh? mesh, out Matrix4x4 localToWorld)
+    {
+        localToWorld = Matrix4x4.Identity;
+        mesh = null;
+        float reach = OutlineReach();
+        if (!updateWhenOffscreen)
+        {
+            if (!TryGetPoseBounds(out var b)) return false;
+            b.extents += new Vector3(reach);
+            if (!frustum.Intersects(b)) return false;
+        }
+        mesh = SkinnedMesh();
+        if (mesh is null) return false;
+        if (!updateWhenOffscreen) return true;
+        var mb = mesh.bounds;
+        mb.extents += new Vector3(reach);
+        return frustum.Intersects(mb);
+    }
+
     protected internal override void OnCloned(Component original)
     {
         base.OnCloned(original);
         _skinned = null;
         _skinnedFrame = -1;
+        _boundsFrame = -1;
         _sourceVersion = -1;
+        _reachVersion = -1;
+        _poseValid = false;
+        _skin = Array.Empty<Matrix4x4>();
+        _skinnedWith = Array.Empty<Matrix4x4>();
     }
 
     internal override void OnEnded()
