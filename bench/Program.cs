@@ -20,6 +20,8 @@ public static class Program
         ["presentation"] = PresentationBench.Run,
         ["ui"] = UiBench.Run,
         ["item-store"] = ItemStoreBench.Run,
+        ["level"] = LevelBench.RunLevel,
+        ["enemies"] = LevelBench.RunEnemies,
     };
 
     public static int Main(string[] args)
