@@ -20,6 +20,8 @@ public static class LevelBench
 {
     const float Dt = 1f / 60f;
     const float MaxSeconds = 150f;
+    // The same stretch of play for every K (the bot does not survive the whole level at K = 16).
+    const float PlaySeconds = 10f;
 
     public static int RunLevel(string[] args)
     {
@@ -29,13 +31,14 @@ public static class LevelBench
             return 2;
         }
         var levels = args[0] == "all" ? LevelFile.Available().ToList() : new List<int> { int.Parse(args[0], CultureInfo.InvariantCulture) };
-        // One unmeasured run first, so that the figures are not the runtime compiling the game.
-        Play(levels[0], 1, out _);
+        // A fresh process, as the game starts: first cuts and ragdolls pay their one-time costs in play.
+        bool warm = args.Contains("--warm");
+        if (warm) Play(levels[0], 1, out _);
         foreach (int n in levels)
         {
             var r = Play(n, 1, out _);
             Console.WriteLine($"level {n}: p50 {r.P(0.50):F2} ms, p95 {r.P(0.95):F2} ms, p99 {r.P(0.99):F2} ms, max {r.Max:F2} ms, {r.BytesPerFrame:F0} B/frame"
-                + $"  ({r.Frames} frames, {r.AllocatingFrames} allocating, {r.Outcome}; build {r.BuildMs:F1} ms, teardown {r.TeardownMs:F1} ms)");
+                + $"  ({r.Frames} frames, {r.AllocatingFrames} allocating, {r.Gc0} GCs ({r.Gc2} full), {r.Outcome}; build {r.BuildMs:F1} ms, teardown {r.TeardownMs:F1} ms)");
         }
         return 0;
     }
@@ -43,12 +46,12 @@ public static class LevelBench
     public static int RunEnemies(string[] args)
     {
         var ks = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 1, 2, 4, 8, 16 };
-        Play(20, 1, out _);
+        Play(20, 1, out _, PlaySeconds);
         double baseMs = 0;
         int baseCount = 0;
         foreach (int k in ks)
         {
-            var r = Play(20, k, out int enemies);
+            var r = Play(20, k, out int enemies, PlaySeconds);
             double ms = r.Mean;
             string marginal = "";
             if (baseCount > 0 && enemies > baseCount) marginal = $", {(ms - baseMs) / (enemies - baseCount) * 1000:F1} us per added enemy";
@@ -63,7 +66,7 @@ public static class LevelBench
     {
         public readonly List<double> Ms = new();
         public long Bytes;
-        public int AllocatingFrames;
+        public int AllocatingFrames, Gc0, Gc2;
         public double BuildMs, TeardownMs;
         public string Outcome = "";
         public int Frames => Ms.Count;
@@ -80,7 +83,7 @@ public static class LevelBench
         }
     }
 
-    static Result Play(int level, int times, out int enemies)
+    static Result Play(int level, int times, out int enemies, float seconds = MaxSeconds)
     {
         var r = new Result();
         Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
@@ -103,8 +106,12 @@ public static class LevelBench
         host.LoadScene(name);
         r.BuildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
-        int frames = (int)(MaxSeconds / Dt);
+        int frames = (int)(seconds / Dt);
         int after = -1;
+        // The bot goes on to the next level at the end screen: that frame tears this scene down and is timed apart.
+        bool sceneChanged = false;
+        host.Runtime.Scenes.SceneUnloaded += _ => sceneChanged = true;
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         for (int i = 0; i < frames && after != 0; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -112,6 +119,11 @@ public static class LevelBench
             host.Runtime.Frame();
             double ms = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (sceneChanged)
+            {
+                r.TeardownMs = ms;
+                break;
+            }
             r.Ms.Add(ms);
             r.Bytes += b;
             if (b > 0) r.AllocatingFrames++;
@@ -119,10 +131,15 @@ public static class LevelBench
             else if (after < 0 && (complete || failed)) after = (int)(1f / Dt);
         }
         r.Outcome = complete ? "complete" : failed ? "failed" : "unfinished";
+        r.Gc0 = GC.CollectionCount(0) - gc0;
+        r.Gc2 = GC.CollectionCount(2) - gc2;
 
-        t0 = Stopwatch.GetTimestamp();
-        host.LoadScene("bench-empty");
-        r.TeardownMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (!sceneChanged)
+        {
+            t0 = Stopwatch.GetTimestamp();
+            host.LoadScene("bench-empty");
+            r.TeardownMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
         Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
         return r;
     }

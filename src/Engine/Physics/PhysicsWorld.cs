@@ -342,6 +342,8 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
+        // A trigger pair without a dynamic body is ours to find (CollectTriggers): the library's test would be spent twice.
+        if ((ca.TriggerFlag || cb.TriggerFlag) && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
         return CanInteract(ca, cb);
     }
 
@@ -812,26 +814,12 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     void CollectTriggers()
     {
         // Pairs without a dynamic body: the library never tests them.
-        foreach (var pb in _bodies)
+        for (int i = 0; i < _bodies.Count; i++)
         {
+            var pb = _bodies[i];
             if (!pb.IsKinematic) continue;
-            foreach (var c in pb.Colliders)
-            {
-                if (c.Shape is null) continue;
-                var box = c.Shape.WorldBoundingBox;
-                _hits.Clear();
-                JWorld.DynamicTree.Query(_hits, in box);
-                foreach (var proxy in _hits)
-                {
-                    if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var o)) continue;
-                    var ob = o.Body;
-                    if (ob is null || ob == pb || ob.IsDynamic) continue;
-                    if (!c.TriggerFlag && !o.TriggerFlag) continue;
-                    var key = new PairKey(c, o);
-                    if (_triggersNow.Contains(key) || !CanInteract(c, o)) continue;
-                    if (Overlap(c, o)) _triggersNow.Add(key);
-                }
-            }
+            var cs = pb.Colliders;
+            for (int k = 0; k < cs.Count; k++) QueryKinematicTriggers(pb, cs[k]);
         }
         _hits.Clear();
 
@@ -848,6 +836,32 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         (_triggers, _triggersNow) = (_triggersNow, _triggers);
         _triggersNow.Clear();
     }
+
+    /// <summary>Trigger overlaps of one kinematic collider with kinematic and static ones (the library tests only pairs with a dynamic body).</summary>
+    void QueryKinematicTriggers(PhysicsBody pb, Collider c)
+    {
+        if (c.Shape is not { } shape) return;
+        var box = shape.WorldBoundingBox;
+        _hits.Clear();
+        JWorld.DynamicTree.Query(_hits, in box);
+        for (int h = 0; h < _hits.Count; h++)
+        {
+            if (_hits[h] is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var o)) continue;
+            var ob = o.Body;
+            if (ob is null || ob == pb || ob.IsDynamic) continue;
+            if (!c.TriggerFlag && !o.TriggerFlag) continue;
+            // Two kinematic colliders find each other: the one with the lower id tests the pair.
+            if (ob.IsKinematic && o.InstanceId < c.InstanceId) continue;
+            // The tree answers with enlarged boxes; the shapes' own boxes rule most of them out before the exact test.
+            if (!Intersects(in box, s.WorldBoundingBox)) continue;
+            var key = new PairKey(c, o);
+            if (_triggersNow.Contains(key) || !CanInteract(c, o)) continue;
+            if (Overlap(c, o)) _triggersNow.Add(key);
+        }
+    }
+
+    static bool Intersects(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     bool StillTriggerPair(in PairKey k)
     {
