@@ -109,8 +109,10 @@ public static class LevelBench
         int frames = (int)(seconds / Dt);
         int after = -1;
         // The bot goes on to the next level at the end screen: that frame tears this scene down and is timed apart.
-        bool sceneChanged = false;
+        bool sceneChanged = false, sceneAdded = false;
         host.Runtime.Scenes.SceneUnloaded += _ => sceneChanged = true;
+        // The level loads its interface scene beside it on its first frame: that frame builds a scene too.
+        host.Runtime.Scenes.SceneLoaded += (_, _) => sceneAdded = true;
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         for (int i = 0; i < frames && after != 0; i++)
         {
@@ -123,6 +125,12 @@ public static class LevelBench
             {
                 r.TeardownMs = ms;
                 break;
+            }
+            if (sceneAdded)
+            {
+                sceneAdded = false;
+                r.BuildMs += ms;
+                continue;
             }
             r.Ms.Add(ms);
             r.Bytes += b;

@@ -29,6 +29,35 @@ public static class Cloner
 
     static readonly ConditionalWeakTable<Type, FieldSet> FieldCache = new();
 
+    static readonly HashSet<Type> Prepared = new();
+
+    /// <summary>
+    /// Builds, on a worker thread, the copiers of every component type at or below <paramref name="root"/> not seen
+    /// before, so that the first copy made in play (a cut, a spawn) does not compile them on the main thread.
+    /// </summary>
+    public static void Prepare(GameObject root)
+    {
+        List<Type>? fresh = null;
+        lock (Prepared) CollectTypes(root, ref fresh);
+        if (fresh is null) return;
+        Task.Run(() =>
+        {
+            foreach (var t in fresh) FieldSetOf(t);
+        });
+    }
+
+    static void CollectTypes(GameObject go, ref List<Type>? fresh)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var t = comps[i].GetType();
+            if (Prepared.Add(t)) (fresh ??= new()).Add(t);
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTypes(children[i].gameObject, ref fresh);
+    }
+
     /// <summary>Makes a copy; <paramref name="inject"/> false skips the creation-time injection (copies made by the slicing kit).</summary>
     public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays, bool inject)
         where T : EngineObject => Instantiate(original, position, rotation, parent, worldPositionStays, inject, null);

@@ -29,11 +29,8 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         public Collision? ForA, ForB;
     }
 
-    sealed class DepthOrder : IComparer<PhysicsBody>
-    {
-        public static readonly DepthOrder Instance = new();
-        public int Compare(PhysicsBody? x, PhysicsBody? y) => x!.Depth.CompareTo(y!.Depth);
-    }
+    // A delegate made once: sorting through a comparer object wraps it in a fresh delegate at every sort.
+    static readonly Comparison<PhysicsBody> DepthOrder = static (x, y) => x.Depth.CompareTo(y.Depth);
 
     const float TouchSlop = 0.02f;
     // Joint limits a little stiffer than the library's defaults, so that limbs hold their limits on impact.
@@ -798,7 +795,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
             pb.Depth = depth;
             _writeOrder.Add(pb);
         }
-        if (_writeOrder.Count > 1) _writeOrder.Sort(DepthOrder.Instance);
+        if (_writeOrder.Count > 1) _writeOrder.Sort(DepthOrder);
         foreach (var pb in _writeOrder)
         {
             var t = pb.Owner!.transform;
@@ -903,11 +900,11 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
                 }
                 if (!Touching(arb, c1, c2)) continue;   // a contact made ahead of time by the sweep, not touching yet
                 _contactsNow.Add(key);
-                QueueCollisionEnter(arb, c1, c2);
+                if (HearsCollisions(c1) || HearsCollisions(c2)) QueueCollisionEnter(arb, c1, c2);
             }
         }
         foreach (var k in _contacts)
-            if (!_contactsNow.Contains(k)) QueueEnd(EventKind.CollisionExit, k.A, k.B);
+            if (!_contactsNow.Contains(k) && (HearsCollisions(k.A) || HearsCollisions(k.B))) QueueEnd(EventKind.CollisionExit, k.A, k.B);
         (_contacts, _contactsNow) = (_contactsNow, _contacts);
         _contactsNow.Clear();
     }
@@ -954,6 +951,25 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
             var w2 = p2 + c.RelativePosition2;
             if (JVector.Dot(w1 - w2, c.Normal) >= -reach) return true;
         }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a collision report for this collider reaches anyone: a behaviour with collision callbacks on its
+    /// object or its body's. Reports nobody hears are not built (they allocate), as ragdolls touch the floor often.
+    /// </summary>
+    static bool HearsCollisions(Collider c)
+    {
+        if (c.GameObjectOrNull is { } go && HasCollisionReceiver(go)) return true;
+        var body = c.Body?.Owner;
+        return body is not null && !body.IsDestroyed && body.GameObjectOrNull is { } bgo && bgo != c.GameObjectOrNull && HasCollisionReceiver(bgo);
+    }
+
+    static bool HasCollisionReceiver(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.IsDestroyed && (b.TypeInfo ?? BehaviourTypeInfo.Of(b.GetType())).HasCollisionEvents) return true;
         return false;
     }
 
