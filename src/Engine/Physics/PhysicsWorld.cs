@@ -338,9 +338,10 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        // Without a dynamic body a pair makes no contact, and its trigger overlaps are ours to find (CollectTriggers):
+        // refused before any lookup, as animated parts make most of the pairs.
+        if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
         if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
-        // A trigger pair without a dynamic body is ours to find (CollectTriggers): the library's test would be spent twice.
-        if ((ca.TriggerFlag || cb.TriggerFlag) && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
         return CanInteract(ca, cb);
     }
 
