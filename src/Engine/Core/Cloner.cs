@@ -30,10 +30,12 @@ public static class Cloner
     static readonly ConditionalWeakTable<Type, FieldSet> FieldCache = new();
 
     static readonly HashSet<Type> Prepared = new();
+    static readonly HashSet<Type> CodePrepared = new();
 
     /// <summary>
     /// Builds, on a worker thread, the copiers of every component type at or below <paramref name="root"/> not seen
-    /// before, so that the first copy made in play (a cut, a spawn) does not compile them on the main thread.
+    /// before, and compiles those types' code, so that the first copy made in play (a cut, a spawn) and the first
+    /// run of its components' code do not compile on the main thread.
     /// </summary>
     public static void Prepare(GameObject root)
     {
@@ -43,7 +45,32 @@ public static class Cloner
         Task.Run(() =>
         {
             foreach (var t in fresh) FieldSetOf(t);
+            PrepareCode(fresh);
         });
+    }
+
+    /// <summary>Compiles, on the calling thread, every method of the types (and their bases) not compiled yet.</summary>
+    public static void PrepareCode(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                lock (CodePrepared)
+                    if (!CodePrepared.Add(t)) break;
+                if (t.ContainsGenericParameters) continue;
+                const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+                foreach (var m in t.GetMethods(all))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception) { /* left to compile on first call */ }
+                }
+                foreach (var c in t.GetConstructors(all))
+                {
+                    try { RuntimeHelpers.PrepareMethod(c.MethodHandle); }
+                    catch (Exception) { }
+                }
+            }
     }
 
     static void CollectTypes(GameObject go, ref List<Type>? fresh)

@@ -36,6 +36,20 @@ public sealed class SliceSystem : EngineSystem
 {
     int _inFlight;
     readonly List<Task> _workers = new();
+    static int _codePrepared;
+
+    public SliceSystem()
+    {
+        // A cut's main-thread half runs code nothing else runs before it (the apply, ragdoll bodies and joints):
+        // compiled once per process on a worker, so that the first cut does not compile it.
+        if (Interlocked.Exchange(ref _codePrepared, 1) == 0)
+            Task.Run(() => Cloner.PrepareCode(new[]
+            {
+                typeof(SliceSystem), typeof(StaticObjectManager), typeof(CharacterManager), typeof(MeshData), typeof(PhysicsWorld), typeof(PhysicsBody),
+                typeof(Jitter2.Dynamics.Constraints.BallSocket), typeof(Jitter2.Dynamics.Constraints.HingeAngle), typeof(Jitter2.Dynamics.Constraints.ConeLimit),
+                typeof(Jitter2.Dynamics.Constraints.TwistAngle), typeof(Jitter2.Dynamics.RigidBody), typeof(Jitter2.World),
+            }));
+    }
 
     /// <summary>Cuts started and not yet handed over.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
