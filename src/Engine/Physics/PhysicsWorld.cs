@@ -83,6 +83,22 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         _edgeFilter = JWorld.NarrowPhaseFilter;
         JWorld.NarrowPhaseFilter = this;
         JWorld.BroadPhaseFilter = this;
+        JWorld.DynamicTree.Filter = KeepPair;
+    }
+
+    /// <summary>
+    /// Which overlapping proxies the library's tree keeps as a pair to test every step: not two shapes of one body
+    /// (its default), and not two bodies that are both non-dynamic, as such a pair makes no contact and its trigger
+    /// overlaps are found by CollectTriggers. Animated parts would otherwise fill the list with pairs refused each step.
+    /// The library makes a body's pairs again when its motion type changes, so a part turned dynamic is paired at once.
+    /// </summary>
+    static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
     }
 
     static void OnLibraryLog(Logger.LogLevel level, string message)
@@ -385,6 +401,10 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         Sync(dt, true);
         foreach (var pb in _bodies) pb.PreVelocity = pb.J.Velocity.ToN();
         JWorld.Step(dt, false);
+        {
+            var wt = JWorld.DebugTimings;
+            var tt = JWorld.DynamicTree.DebugTimings;
+        }
         WriteBack();
         CollectTriggers();
         CollectContacts();

@@ -112,4 +112,33 @@ public class AnimatedPartTests
         Assert.True(part.IsSleeping() || part.velocity.Length() < 0.1f);
         Assert.True(part.transform.position.Y < 0.5f);
     }
+
+    // A kinematic body resting on a floor makes no pair with it while kinematic; turned dynamic it must land
+    // at once instead of sinking until the tree happens to refit it. Same for a trigger part turned solid.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_part_turned_dynamic_on_a_floor_stands_on_it(bool wasTrigger)
+    {
+        using var host = new TestHost();
+        Rigidbody part = null!;
+        Collider shape = null!;
+        Recorder rec = null!;
+        host.LoadScene("t", _ =>
+        {
+            Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            var box = Build.Box("part", new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: wasTrigger);
+            shape = box.GetComponent<Collider>()!;
+            part = Build.Body(box, kinematic: true);
+            rec = box.AddComponent<Recorder>();
+        });
+        host.StepSeconds(0.5f);
+        if (wasTrigger) shape.isTrigger = false;
+        part.isKinematic = false;
+        host.StepSeconds(0.1f);
+        Assert.Equal(1, rec.Count("collision+ floor"));
+        host.StepSeconds(1f);
+        Assert.InRange(part.transform.position.Y, 0.23f, 0.27f);
+        Assert.Equal(1, rec.Count("collision+ floor"));
+    }
 }
