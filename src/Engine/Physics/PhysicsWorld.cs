@@ -401,10 +401,6 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         Sync(dt, true);
         foreach (var pb in _bodies) pb.PreVelocity = pb.J.Velocity.ToN();
         JWorld.Step(dt, false);
-        {
-            var wt = JWorld.DebugTimings;
-            var tt = JWorld.DynamicTree.DebugTimings;
-        }
         WriteBack();
         CollectTriggers();
         CollectContacts();
