@@ -27,11 +27,12 @@ public static class LevelBench
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: level N | level all");
+            Console.Error.WriteLine("usage: level N [--warm] | level all [--warm]");
             return 2;
         }
         var levels = args[0] == "all" ? LevelFile.Available().ToList() : new List<int> { int.Parse(args[0], CultureInfo.InvariantCulture) };
         // A fresh process, as the game starts: first cuts and ragdolls pay their one-time costs in play.
+        // --warm plays the first level once unmeasured before.
         bool warm = args.Contains("--warm");
         if (warm) Play(levels[0], 1, out _);
         foreach (int n in levels)
