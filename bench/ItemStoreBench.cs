@@ -43,7 +43,12 @@ public static class ItemStoreBench
         }).ToArray();
         var store = go.AddComponent<ItemsStorage>();
         store.LoadItemsData();
-        for (int i = 0; i < 20; i++) store.GetItemDatas(0); // warm up
+        // Every operation runs a while untimed first, so that the figures are not the runtime compiling it.
+        int warm = Math.Max(20, rounds / 4);
+        for (int i = 0; i < warm; i++) store.LoadItemsData();
+        for (int i = 0; i < warm; i++) store.GetItemDatas(i & 1);
+        for (int i = 0; i < warm; i++) store.UnlockItem(i & 1, (i / 2) % (size / 2));
+        store.LoadItemsData();
 
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < rounds; i++) store.LoadItemsData();

@@ -6,9 +6,31 @@ using Engine.Physics;
 
 namespace Bench;
 
-/// <summary>12 ragdolls of 11 bodies, 30 static colliders and 10 discs bouncing around them: time and allocation per physics step.</summary>
+/// <summary>
+/// The game's mix: 12 falling ragdolls of 11 bodies, 24 living (animated) ones whose parts are kinematic
+/// triggers swaying every frame, a static trigger under each of those, 30 static colliders and 10 discs
+/// bouncing through them all. Time and allocation per physics step.
+/// </summary>
 public static class PhysicsBench
 {
+    /// <summary>Walks its rig back and forth and swings its limbs, as the enemies' animation does.</summary>
+    sealed class Sway : Behaviour
+    {
+        public Transform[] limbs = Array.Empty<Transform>();
+        Vector3 _home;
+        float _t;
+
+        protected internal override void Start() => _home = transform.position;
+
+        protected internal override void Update()
+        {
+            _t += Time.deltaTime;
+            transform.position = _home + new Vector3(MathF.Sin(_t * 0.7f) * 0.8f, 0, 0);
+            for (int i = 0; i < limbs.Length; i++)
+                limbs[i].localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(_t * 3f + i) * 0.5f);
+        }
+    }
+
     public static int Run(string[] args)
     {
         int steps = args.Length > 0 ? int.Parse(args[0]) : 2000;
@@ -27,6 +49,7 @@ public static class PhysicsBench
                 Static("pillar" + i, new Vector3(-11 + (i % 6) * 4.4f, 1.5f, -9 + (i / 6) * 6f), new Vector3(0.6f, 3, 0.6f), bouncy);
 
             for (int i = 0; i < 12; i++) Ragdoll(new Vector3(-10 + (i % 4) * 6.5f, 3f, -7 + (i / 4) * 7f));
+            for (int i = 0; i < 24; i++) Living(new Vector3(-12 + (i % 6) * 4.4f, 1.1f, -6 + (i / 6) * 4f));
 
             var rnd = new Random(7);
             for (int i = 0; i < 10; i++)
@@ -45,21 +68,42 @@ public static class PhysicsBench
             }
         });
 
-        for (int i = 0; i < 200; i++) host.Runtime.Frame(0.02f);   // warm up
+        // The falling ragdolls get a kick now and then, so that they stay awake as fresh halves do.
+        var pelvises = EngineObject.FindObjectsOfType<Rigidbody>().Where(r => r.name == "pelvis" && !r.isKinematic).ToArray();
+        void Kick(int step)
+        {
+            if (step % 50 != 0) return;
+            foreach (var p in pelvises) p.AddForce(new Vector3(0, 40f, 0), ForceMode.Impulse);
+        }
+        for (int i = 0; i < 200; i++) { Kick(i); host.Runtime.Frame(0.02f); }   // warm up
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         long firstHalfBytes = 0;
         for (int i = 0; i < steps; i++)
         {
+            Kick(i);
             host.Runtime.Frame(0.02f);
             if (i == steps / 2 - 1) firstHalfBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double ms = sw.Elapsed.TotalMilliseconds / steps;
-        Console.WriteLine($"physics: {ms:F3} ms/step, {bytes / steps} B/step");
-        Console.WriteLine($"  (first half {firstHalfBytes / (steps / 2)} B/step, second half {(bytes - firstHalfBytes) / (steps - steps / 2)} B/step)");
+        Console.WriteLine($"physics: {ms:F3} ms/step, {bytes / steps} B/step (first half {firstHalfBytes / (steps / 2)} B/step, second half {(bytes - firstHalfBytes) / (steps - steps / 2)} B/step)");
         return 0;
+    }
+
+    // A living enemy: its ragdoll parts kinematic triggers on an animated rig, standing in a trigger zone.
+    static void Living(Vector3 at)
+    {
+        var root = Ragdoll(at);
+        foreach (var rb in root.GetComponentsInChildren<Rigidbody>()) rb.isKinematic = true;
+        foreach (var c in root.GetComponentsInChildren<Collider>()) c.isTrigger = true;
+        root.AddComponent<Sway>().limbs = root.GetComponentsInChildren<CharacterJoint>().Select(j => j.transform).ToArray();
+        var zone = new GameObject("zone");
+        zone.transform.position = at + new Vector3(0, -0.5f, 0);
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f, 1f, 2f);
+        box.isTrigger = true;
     }
 
     static void Static(string name, Vector3 at, Vector3 size, PhysicMaterial mat)
@@ -71,7 +115,7 @@ public static class PhysicsBench
         c.sharedMaterial = mat;
     }
 
-    static void Ragdoll(Vector3 at)
+    static GameObject Ragdoll(Vector3 at)
     {
         var root = new GameObject("ragdoll");
         root.transform.position = at;
@@ -122,5 +166,6 @@ public static class PhysicsBench
             Joint(upper, spine, -70, 10, 50);
             Joint(fore, upper, -90, 0, 0);
         }
+        return root;
     }
 }

@@ -25,6 +25,8 @@ public static class Program
         ["combat"] = CombatBench.Run,
         ["soak"] = SoakBench.Run,
         ["prefs"] = PrefsBench.Run,
+        ["level"] = LevelBench.RunLevel,
+        ["enemies"] = LevelBench.RunEnemies,
     };
 
     public static int Main(string[] args)

@@ -50,6 +50,8 @@ public sealed class LookupTests : HostTest
     [InlineData("b.parents", "b:Tag1 root:Tag1 root:Tag2")]
     [InlineData("scene", "root:Tag1 root:Tag2 a:Tag2 b:Tag1 other:Tag2")]
     [InlineData("scene+inactive", "root:Tag1 root:Tag2 a:Tag2 a1:Tag1 b:Tag1 other:Tag2")]
+    [InlineData("scene.list", "root:Tag1 root:Tag2 a:Tag2 b:Tag1 other:Tag2")]
+    [InlineData("scene.list+inactive", "root:Tag1 root:Tag2 a:Tag2 a1:Tag1 b:Tag1 other:Tag2")]
     public void Lookups_accept_interfaces_and_answer_in_hierarchy_order(string lookup, string expected)
     {
         Build();
@@ -65,9 +67,19 @@ public sealed class LookupTests : HostTest
             "b.parents" => _b.GetComponentsInParent<IMarked>(),
             "scene" => EngineObject.FindObjectsOfType<IMarked>(),
             "scene+inactive" => EngineObject.FindObjectsOfType<IMarked>(true),
+            // Into a list that already holds something: it is cleared first.
+            "scene.list" => IntoList(false),
+            "scene.list+inactive" => IntoList(true),
             _ => throw new ArgumentException(lookup),
         };
         Assert.Equal(expected, Names(found));
+    }
+
+    List<IMarked> IntoList(bool includeInactive)
+    {
+        var list = new List<IMarked> { _other.GetComponent<Tag2>()! };
+        EngineObject.FindObjectsOfType(list, includeInactive);
+        return list;
     }
 
     [Fact]

@@ -6,6 +6,8 @@ internal sealed class BehaviourTypeInfo
     static readonly Dictionary<Type, BehaviourTypeInfo> Cache = new();
 
     public bool HasUpdate, HasLateUpdate, HasFixedUpdate;
+    /// <summary>Overrides OnCollisionEnter or OnCollisionExit: the physics world builds collision reports only for such receivers.</summary>
+    public bool HasCollisionEvents;
 
     public static BehaviourTypeInfo Of(Type t)
     {
@@ -17,15 +19,16 @@ internal sealed class BehaviourTypeInfo
                 HasUpdate = Overrides(t, "Update"),
                 HasLateUpdate = Overrides(t, "LateUpdate"),
                 HasFixedUpdate = Overrides(t, "FixedUpdate"),
+                HasCollisionEvents = Overrides(t, "OnCollisionEnter", typeof(Engine.Physics.Collision)) || Overrides(t, "OnCollisionExit", typeof(Engine.Physics.Collision)),
             };
             Cache[t] = info;
             return info;
         }
     }
 
-    static bool Overrides(Type t, string method)
+    static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, parameters);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

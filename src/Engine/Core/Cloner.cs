@@ -29,6 +29,62 @@ public static class Cloner
 
     static readonly ConditionalWeakTable<Type, FieldSet> FieldCache = new();
 
+    static readonly HashSet<Type> Prepared = new();
+    static readonly HashSet<Type> CodePrepared = new();
+
+    /// <summary>
+    /// Builds, on a worker thread, the copiers of every component type at or below <paramref name="root"/> not seen
+    /// before, and compiles those types' code, so that the first copy made in play (a cut, a spawn) and the first
+    /// run of its components' code do not compile on the main thread.
+    /// </summary>
+    public static void Prepare(GameObject root)
+    {
+        List<Type>? fresh = null;
+        lock (Prepared) CollectTypes(root, ref fresh);
+        if (fresh is null) return;
+        Task.Run(() =>
+        {
+            foreach (var t in fresh) FieldSetOf(t);
+            PrepareCode(fresh);
+        });
+    }
+
+    /// <summary>Compiles, on the calling thread, every method of the types (and their bases) not compiled yet.</summary>
+    public static void PrepareCode(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                lock (CodePrepared)
+                    if (!CodePrepared.Add(t)) break;
+                if (t.ContainsGenericParameters) continue;
+                const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+                foreach (var m in t.GetMethods(all))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception) { /* left to compile on first call */ }
+                }
+                foreach (var c in t.GetConstructors(all))
+                {
+                    try { RuntimeHelpers.PrepareMethod(c.MethodHandle); }
+                    catch (Exception) { }
+                }
+            }
+    }
+
+    static void CollectTypes(GameObject go, ref List<Type>? fresh)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var t = comps[i].GetType();
+            if (Prepared.Add(t)) (fresh ??= new()).Add(t);
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTypes(children[i].gameObject, ref fresh);
+    }
+
     /// <summary>Makes a copy; <paramref name="inject"/> false skips the creation-time injection (copies made by the slicing kit).</summary>
     public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays, bool inject)
         where T : EngineObject => Instantiate(original, position, rotation, parent, worldPositionStays, inject, null);

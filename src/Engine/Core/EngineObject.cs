@@ -74,6 +74,13 @@ public abstract class EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
         EngineRuntime.Current.Scenes.FindAll<T>(includeInactive).ToArray();
 
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, into a list the caller keeps (cleared first): no allocation once it has grown.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        EngineRuntime.Current.Scenes.FindAll(results, includeInactive);
+    }
+
     public static EngineObject? FindObjectOfType(Type type, bool includeInactive = false) =>
         EngineRuntime.Current.Scenes.FindFirst(type, includeInactive);
 }

@@ -29,11 +29,8 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         public Collision? ForA, ForB;
     }
 
-    sealed class DepthOrder : IComparer<PhysicsBody>
-    {
-        public static readonly DepthOrder Instance = new();
-        public int Compare(PhysicsBody? x, PhysicsBody? y) => x!.Depth.CompareTo(y!.Depth);
-    }
+    // A delegate made once: sorting through a comparer object wraps it in a fresh delegate at every sort.
+    static readonly Comparison<PhysicsBody> DepthOrder = static (x, y) => x.Depth.CompareTo(y.Depth);
 
     const float TouchSlop = 0.02f;
     // Joint limits a little stiffer than the library's defaults, so that limbs hold their limits on impact.
@@ -88,6 +85,22 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         _edgeFilter = JWorld.NarrowPhaseFilter;
         JWorld.NarrowPhaseFilter = this;
         JWorld.BroadPhaseFilter = this;
+        JWorld.DynamicTree.Filter = KeepPair;
+    }
+
+    /// <summary>
+    /// Which overlapping proxies the library's tree keeps as a pair to test every step: not two shapes of one body
+    /// (its default), and not two bodies that are both non-dynamic, as such a pair makes no contact and its trigger
+    /// overlaps are found by CollectTriggers. Animated parts would otherwise fill the list with pairs refused each step.
+    /// The library makes a body's pairs again when its motion type changes, so a part turned dynamic is paired at once.
+    /// </summary>
+    static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
     }
 
     static void OnLibraryLog(Logger.LogLevel level, string message)
@@ -362,6 +375,9 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        // Without a dynamic body a pair makes no contact, and its trigger overlaps are ours to find (CollectTriggers):
+        // refused before any lookup, as animated parts make most of the pairs.
+        if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
         if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
         return CanInteract(ca, cb);
     }
@@ -824,7 +840,7 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
             pb.Depth = depth;
             _writeOrder.Add(pb);
         }
-        if (_writeOrder.Count > 1) _writeOrder.Sort(DepthOrder.Instance);
+        if (_writeOrder.Count > 1) _writeOrder.Sort(DepthOrder);
         foreach (var pb in _writeOrder)
         {
             var t = pb.Owner!.transform;
@@ -840,26 +856,12 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
     void CollectTriggers()
     {
         // Pairs without a dynamic body: the library never tests them.
-        foreach (var pb in _bodies)
+        for (int i = 0; i < _bodies.Count; i++)
         {
+            var pb = _bodies[i];
             if (!pb.IsKinematic) continue;
-            foreach (var c in pb.Colliders)
-            {
-                if (c.Shape is null) continue;
-                var box = c.Shape.WorldBoundingBox;
-                _hits.Clear();
-                JWorld.DynamicTree.Query(_hits, in box);
-                foreach (var proxy in _hits)
-                {
-                    if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var o)) continue;
-                    var ob = o.Body;
-                    if (ob is null || ob == pb || ob.IsDynamic) continue;
-                    if (!c.TriggerFlag && !o.TriggerFlag) continue;
-                    var key = new PairKey(c, o);
-                    if (_triggersNow.Contains(key) || !CanInteract(c, o)) continue;
-                    if (Overlap(c, o)) _triggersNow.Add(key);
-                }
-            }
+            var cs = pb.Colliders;
+            for (int k = 0; k < cs.Count; k++) QueryKinematicTriggers(pb, cs[k]);
         }
         _hits.Clear();
 
@@ -934,6 +936,32 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
         _hits.Clear();
     }
 
+    /// <summary>Trigger overlaps of one kinematic collider with kinematic and static ones (the library tests only pairs with a dynamic body).</summary>
+    void QueryKinematicTriggers(PhysicsBody pb, Collider c)
+    {
+        if (c.Shape is not { } shape) return;
+        var box = shape.WorldBoundingBox;
+        _hits.Clear();
+        JWorld.DynamicTree.Query(_hits, in box);
+        for (int h = 0; h < _hits.Count; h++)
+        {
+            if (_hits[h] is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var o)) continue;
+            var ob = o.Body;
+            if (ob is null || ob == pb || ob.IsDynamic) continue;
+            if (!c.TriggerFlag && !o.TriggerFlag) continue;
+            // Two kinematic colliders find each other: the one with the lower id tests the pair.
+            if (ob.IsKinematic && o.InstanceId < c.InstanceId) continue;
+            // The tree answers with enlarged boxes; the shapes' own boxes rule most of them out before the exact test.
+            if (!Intersects(in box, s.WorldBoundingBox)) continue;
+            var key = new PairKey(c, o);
+            if (_triggersNow.Contains(key) || !CanInteract(c, o)) continue;
+            if (Overlap(c, o)) _triggersNow.Add(key);
+        }
+    }
+
+    static bool Intersects(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
     bool StillTriggerPair(in PairKey k)
     {
         var a = k.A;
@@ -975,13 +1003,13 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
                 }
                 if (!Touching(arb, c1, c2)) continue;   // a contact made ahead of time by the sweep, not touching yet
                 _contactsNow.Add(key);
-                QueueCollisionEnter(arb, c1, c2);
+                if (HearsCollisions(c1) || HearsCollisions(c2)) QueueCollisionEnter(arb, c1, c2);
             }
         }
         SortFrom(from);
         from = _events.Count;
         foreach (var k in _contacts)
-            if (!_contactsNow.Contains(k)) QueueEnd(EventKind.CollisionExit, k.A, k.B);
+            if (!_contactsNow.Contains(k) && (HearsCollisions(k.A) || HearsCollisions(k.B))) QueueEnd(EventKind.CollisionExit, k.A, k.B);
         SortFrom(from);
         (_contacts, _contactsNow) = (_contactsNow, _contacts);
         _contactsNow.Clear();
@@ -1029,6 +1057,25 @@ internal sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter, IBroadPha
             var w2 = p2 + c.RelativePosition2;
             if (JVector.Dot(w1 - w2, c.Normal) >= -reach) return true;
         }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a collision report for this collider reaches anyone: a behaviour with collision callbacks on its
+    /// object or its body's. Reports nobody hears are not built (they allocate), as ragdolls touch the floor often.
+    /// </summary>
+    static bool HearsCollisions(Collider c)
+    {
+        if (c.GameObjectOrNull is { } go && HasCollisionReceiver(go)) return true;
+        var body = c.Body?.Owner;
+        return body is not null && !body.IsDestroyed && body.GameObjectOrNull is { } bgo && bgo != c.GameObjectOrNull && HasCollisionReceiver(bgo);
+    }
+
+    static bool HasCollisionReceiver(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.IsDestroyed && (b.TypeInfo ?? BehaviourTypeInfo.Of(b.GetType())).HasCollisionEvents) return true;
         return false;
     }
 

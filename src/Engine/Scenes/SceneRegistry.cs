@@ -350,12 +350,62 @@ public sealed class SceneRegistry
 
     internal T? FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var go in AllObjects(includeInactive))
+        // Walked without iterators: the lookups run every frame in some callers (the bot), and nothing here runs user code.
+        _walk.Clear();
+        PushScenes(includeInactive);
+        while (_walk.Count > 0)
         {
-            var c = go.GetComponent<T>();
-            if (c is not null) return c;
+            var go = Next(includeInactive);
+            if (go.GetComponent<T>() is { } c)
+            {
+                _walk.Clear();
+                return c;
+            }
         }
         return null;
+    }
+
+    /// <summary>Adds every live component of type T to <paramref name="into"/> in hierarchy order (as <see cref="FindAll{T}"/>, without allocating).</summary>
+    internal void FindAll<T>(List<T> into, bool includeInactive) where T : class
+    {
+        _walk.Clear();
+        PushScenes(includeInactive);
+        while (_walk.Count > 0)
+        {
+            var comps = Next(includeInactive).Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].IsDestroyed) into.Add(t);
+        }
+    }
+
+    // Pre-order walk over an explicit stack: roots pushed last-first, so they come out in order.
+    readonly List<GameObject> _walk = new();
+
+    void PushScenes(bool includeInactive)
+    {
+        var p = Persistent.Roots;
+        for (int i = p.Count - 1; i >= 0; i--) Push(p[i], includeInactive);
+        for (int s = _loaded.Count - 1; s >= 0; s--)
+        {
+            if (_loaded[s].IsUnloaded) continue;
+            var roots = _loaded[s].Roots;
+            for (int i = roots.Count - 1; i >= 0; i--) Push(roots[i], includeInactive);
+        }
+    }
+
+    void Push(GameObject go, bool includeInactive)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.activeSelf)) return;
+        _walk.Add(go);
+    }
+
+    GameObject Next(bool includeInactive)
+    {
+        var go = _walk[^1];
+        _walk.RemoveAt(_walk.Count - 1);
+        var children = go.transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) Push(children[i].gameObject, includeInactive);
+        return go;
     }
 
     internal EngineObject? FindFirst(Type type, bool includeInactive)

@@ -56,6 +56,21 @@ public sealed class SliceSystem : EngineSystem
     /// <summary>Game seconds from a request to its result: one 30 fps frame, so 30, 60 and 144 fps land alike.</summary>
     public double ApplyDelay { get; set; } = 1.0 / 30.0;
 
+    static int _codePrepared;
+
+    public SliceSystem()
+    {
+        // A cut's main-thread half runs code nothing else runs before it (the apply, ragdoll bodies and joints):
+        // compiled once per process on a worker, so that the first cut does not compile it.
+        if (Interlocked.Exchange(ref _codePrepared, 1) == 0)
+            Task.Run(() => Cloner.PrepareCode(new[]
+            {
+                typeof(SliceSystem), typeof(StaticObjectManager), typeof(CharacterManager), typeof(MeshData), typeof(PhysicsWorld), typeof(PhysicsBody),
+                typeof(Jitter2.Dynamics.Constraints.BallSocket), typeof(Jitter2.Dynamics.Constraints.HingeAngle), typeof(Jitter2.Dynamics.Constraints.ConeLimit),
+                typeof(Jitter2.Dynamics.Constraints.TwistAngle), typeof(Jitter2.Dynamics.RigidBody), typeof(Jitter2.World),
+            }));
+    }
+
     /// <summary>Cuts started and not yet handed over.</summary>
     public int InFlight => _pending.Count;
 

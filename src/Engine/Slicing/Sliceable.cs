@@ -58,6 +58,9 @@ public abstract class SliceableBase : Behaviour
     /// <summary>The finished cut, on the main thread.</summary>
     protected internal virtual void OnSliceFinished(SliceResult result) { }
 
+    // A cut copies the whole object: its copiers are made ahead, off the main thread.
+    protected internal override void Awake() => Cloner.Prepare(gameObject);
+
     /// <summary>Asks the kit to cut this object; false when refused or already being cut.</summary>
     public bool Slice(Plane plane) => SliceSystem.Slice(this, plane);
 }

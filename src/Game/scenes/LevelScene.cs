@@ -88,6 +88,10 @@ namespace Kavari.Scenes
             BuildPresentation(camera, follow);
             BuildPalettes(data, look);
 
+            // Collected now, while the level loads: what it built moves to the oldest generation here instead of
+            // in the first collection of play, which would otherwise copy the whole level in mid-frame.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+
             return new Parts
             {
                 Context = context, Installer = installer, Path = path, Follower = follower, Control = control,

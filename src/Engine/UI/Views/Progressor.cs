@@ -37,6 +37,8 @@ public sealed class Progressor : Behaviour
     public void SetValue(float v)
     {
         v = Clean(v);
+        // Already there and not moving: nothing to animate (callers set the value every frame).
+        if (v == _target && v == _value && (_tween is null || !_tween.IsActive())) return;
         _target = v;
         _tween?.Kill();
         _tween = null;

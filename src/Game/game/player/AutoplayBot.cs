@@ -101,7 +101,7 @@ namespace Kavari
         }
 
         // A hostage standing near the line of the throw would be cut instead.
-        static bool Shields(Vector3[] hostages, Vector3 from, Vector3 to)
+        static bool Shields(List<Vector3> hostages, Vector3 from, Vector3 to)
         {
             var a = new Vector2(from.X, from.Z);
             var ab = new Vector2(to.X, to.Z) - a;
@@ -116,9 +116,18 @@ namespace Kavari
             return false;
         }
 
-        static bool ProjectileComing()
+        // Lists kept across frames: the bot looks every frame and must not allocate doing so.
+        readonly List<EnemyShootable> _shots = new();
+        readonly List<Victim> _victims = new();
+        readonly List<Enemy> _enemies = new();
+        readonly List<ObjectSliced> _props = new();
+        readonly List<DiscMultiplier> _gates = new();
+        readonly List<Vector3> _hostages = new();
+
+        bool ProjectileComing()
         {
-            foreach (var p in EngineObject.FindObjectsOfType<EnemyShootable>())
+            EngineObject.FindObjectsOfType(_shots);
+            foreach (var p in _shots)
                 if (p.IsActive) return true;
             return false;
         }
@@ -134,16 +143,22 @@ namespace Kavari
             }
             // A projectile on its way comes first: it fails the level when it arrives.
             // The tap lands on the projectile itself, so the throw goes where it is now.
-            foreach (var p in EngineObject.FindObjectsOfType<EnemyShootable>())
+            EngineObject.FindObjectsOfType(_shots);
+            foreach (var p in _shots)
                 if (p.IsActive && p.transform.position.Z - from.Z > 3f) return p.transform.position;
-            var hostages = EngineObject.FindObjectsOfType<Victim>().Select(v => v.transform.position).ToArray();
-            foreach (var e in EngineObject.FindObjectsOfType<Enemy>())
+            EngineObject.FindObjectsOfType(_victims);
+            _hostages.Clear();
+            foreach (var v in _victims) _hostages.Add(v.transform.position);
+            EngineObject.FindObjectsOfType(_enemies);
+            foreach (var e in _enemies)
                 // Shooters first: their shots are harder to answer than a walker.
-                if (!e.IsDead && !Shields(hostages, from, e.transform.position))
+                if (!e.IsDead && !Shields(_hostages, from, e.transform.position))
                     Consider(e.transform.position + new Vector3(0, 1f, 0), e.GetComponent<EnemyShooter>() is { IsActive: true } ? 10f : 0f);
-            foreach (var p in EngineObject.FindObjectsOfType<ObjectSliced>())
+            EngineObject.FindObjectsOfType(_props);
+            foreach (var p in _props)
                 if (!p.IsDead) Consider(p.transform.position + new Vector3(0, 0.5f, 0));
-            foreach (var g in EngineObject.FindObjectsOfType<DiscMultiplier>())
+            EngineObject.FindObjectsOfType(_gates);
+            foreach (var g in _gates)
                 if (g.CanMultiply) Consider(g.transform.position);
             return best;
         }

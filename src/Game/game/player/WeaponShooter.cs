@@ -42,6 +42,7 @@ namespace Kavari
         protected override void Start()
         {
             _camera = Camera.main;
+            if (weaponTemplate.IsAlive()) Cloner.Prepare(weaponTemplate!.gameObject);
             Invoke(nameof(CreateWeapon), NewDiscDelay);
         }
 

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Injection;
+using Kavari;
+using Kavari.Scenes;
+using Kavari.Scenes.Levels;
+using Tobrin;
+
+namespace Bench;
+
+/// <summary>
+/// Shipped levels played headless by the autoplay bot at a fixed 1/60 s: time and main-thread
+/// allocation of every frame in play (from the first frame after the scene is built until a second
+/// after the level ends). The frame that builds the scene and the one that tears it down are timed apart.
+/// `level N`, `level all`, and `enemies [K]`: level 20 with K times its enemies.
+/// </summary>
+public static class LevelBench
+{
+    const float Dt = 1f / 60f;
+    const float MaxSeconds = 150f;
+    // The same stretch of play for every K (the bot does not survive the whole level at K = 16).
+    const float PlaySeconds = 10f;
+
+    public static int RunLevel(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: level N [--warm] | level all [--warm]");
+            return 2;
+        }
+        var levels = args[0] == "all" ? LevelFile.Available().ToList() : new List<int> { int.Parse(args[0], CultureInfo.InvariantCulture) };
+        // A fresh process, as the game starts: first cuts and ragdolls pay their one-time costs in play.
+        // --warm plays the first level once unmeasured before.
+        bool warm = args.Contains("--warm");
+        if (warm) Play(levels[0], 1, out _);
+        foreach (int n in levels)
+        {
+            var r = Play(n, 1, out _);
+            Console.WriteLine($"level {n}: p50 {r.P(0.50):F2} ms, p95 {r.P(0.95):F2} ms, p99 {r.P(0.99):F2} ms, max {r.Max:F2} ms, {r.BytesPerFrame:F0} B/frame"
+                + $"  ({r.Frames} frames, {r.AllocatingFrames} allocating, {r.Gc0} GCs ({r.Gc2} full), {r.Outcome}; build {r.BuildMs:F1} ms, teardown {r.TeardownMs:F1} ms)");
+        }
+        return 0;
+    }
+
+    public static int RunEnemies(string[] args)
+    {
+        var ks = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 1, 2, 4, 8, 16 };
+        Play(20, 1, out _, PlaySeconds);
+        double baseMs = 0;
+        int baseCount = 0;
+        foreach (int k in ks)
+        {
+            var r = Play(20, k, out int enemies, PlaySeconds);
+            double ms = r.Mean;
+            string marginal = "";
+            if (baseCount > 0 && enemies > baseCount) marginal = $", {(ms - baseMs) / (enemies - baseCount) * 1000:F1} us per added enemy";
+            else { baseMs = ms; baseCount = enemies; }
+            Console.WriteLine($"enemies {k}: {enemies} enemies, {ms:F2} ms/frame (p50 {r.P(0.5):F2}, p99 {r.P(0.99):F2}, max {r.Max:F2}), {ms / enemies * 1000:F1} us/frame per enemy{marginal}"
+                + $"  ({r.Frames} frames, {r.Outcome}, {r.BytesPerFrame:F0} B/frame)");
+        }
+        return 0;
+    }
+
+    sealed class Result
+    {
+        public readonly List<double> Ms = new();
+        public long Bytes;
+        public int AllocatingFrames, Gc0, Gc2;
+        public double BuildMs, TeardownMs;
+        public string Outcome = "";
+        public int Frames => Ms.Count;
+        public double Max => Ms.Count == 0 ? 0 : Ms.Max();
+        public double Mean => Ms.Count == 0 ? 0 : Ms.Average();
+        public double BytesPerFrame => Ms.Count == 0 ? 0 : (double)Bytes / Ms.Count;
+        List<double>? _sorted;
+
+        public double P(double q)
+        {
+            _sorted ??= Ms.Order().ToList();
+            if (_sorted.Count == 0) return 0;
+            return _sorted[Math.Min(_sorted.Count - 1, (int)Math.Ceiling(q * _sorted.Count) - 1)];
+        }
+    }
+
+    static Result Play(int level, int times, out int enemies, float seconds = MaxSeconds)
+    {
+        var r = new Result();
+        Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
+        using var host = new TestHost(dt: Dt);
+        GameBootstrap.Configure(host.Runtime);
+        host.Runtime.InputSource = new AutoplayBot(host.Runtime.InputSource);
+        var bus = ProjectContext.Current!.Container.Resolve<SignalBus>();
+        bool complete = false, failed = false;
+        bus.Subscribe<LevelCompleteSignal>(() => complete = true);
+        bus.Subscribe<LevelFailSignal>(() => failed = true);
+
+        var data = LevelFile.Load(level)!;
+        if (times > 1) Multiply(data, times);
+        enemies = data.groups.Sum(g => g.enemies.Count);
+        string name = "bench-" + level.ToString(CultureInfo.InvariantCulture);
+        host.AddScene(name, _ => LevelScene.Build(data, level));
+        host.AddScene("bench-empty", _ => { });
+
+        long t0 = Stopwatch.GetTimestamp();
+        host.LoadScene(name);
+        r.BuildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+        int frames = (int)(seconds / Dt);
+        int after = -1;
+        // The bot goes on to the next level at the end screen: that frame tears this scene down and is timed apart.
+        bool sceneChanged = false, sceneAdded = false;
+        host.Runtime.Scenes.SceneUnloaded += _ => sceneChanged = true;
+        // The level loads its interface scene beside it on its first frame: that frame builds a scene too.
+        host.Runtime.Scenes.SceneLoaded += (_, _) => sceneAdded = true;
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+        for (int i = 0; i < frames && after != 0; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long s = Stopwatch.GetTimestamp();
+            host.Runtime.Frame();
+            double ms = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (sceneChanged)
+            {
+                r.TeardownMs = ms;
+                break;
+            }
+            if (sceneAdded)
+            {
+                sceneAdded = false;
+                r.BuildMs += ms;
+                continue;
+            }
+            r.Ms.Add(ms);
+            r.Bytes += b;
+            if (b > 0) r.AllocatingFrames++;
+            if (after > 0) after--;
+            else if (after < 0 && (complete || failed)) after = (int)(1f / Dt);
+        }
+        r.Outcome = complete ? "complete" : failed ? "failed" : "unfinished";
+        r.Gc0 = GC.CollectionCount(0) - gc0;
+        r.Gc2 = GC.CollectionCount(2) - gc2;
+
+        if (!sceneChanged)
+        {
+            t0 = Stopwatch.GetTimestamp();
+            host.LoadScene("bench-empty");
+            r.TeardownMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
+        return r;
+    }
+
+    /// <summary>Each enemy gets <paramref name="times"/> - 1 copies in a tight grid behind and beside it.</summary>
+    static void Multiply(LevelData data, int times)
+    {
+        foreach (var g in data.groups)
+        {
+            var originals = g.enemies.ToList();
+            foreach (var e in originals)
+                for (int i = 1; i < times; i++)
+                {
+                    var copy = Newtonsoft.Json.JsonConvert.DeserializeObject<EnemyData>(Newtonsoft.Json.JsonConvert.SerializeObject(e))!;
+                    var p = (float[])e.position!.Clone();
+                    p[0] += ((i % 4) - 1.5f) * 0.9f;
+                    p[2] += (i / 4 + 1) * 0.9f;
+                    copy.position = p;
+                    copy.marker = false;
+                    g.enemies.Add(copy);
+                }
+        }
+    }
+}
