@@ -1,3 +1,4 @@
+using static Kavari.Checks.CheckBuild;
 using Engine.Cameras;
 using Engine.Characters;
 using Engine.Effects;
@@ -81,15 +82,6 @@ public static class FxCheckScene
         driver.disc = disc.transform;
         // Above the status text of the "UI" scene.
         driver.caption = CheckCaption.Add("fx-check: the game's feedback on a timer", top: false, inset: 300f);
-    }
-
-    static GameObject Solid(string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.transform.position = position;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        return go;
     }
 
     /// <summary>Loads the interface, starts the level so its HUD shows, then fires one feedback signal after another.</summary>

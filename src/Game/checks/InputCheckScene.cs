@@ -1,3 +1,4 @@
+using static Kavari.Checks.CheckBuild;
 using Engine.Injection;
 using Engine.Physics;
 using Engine.Rendering;
@@ -65,14 +66,5 @@ public static class InputCheckScene
         m.SetColor("_Color", colour);
         m.SetColor("_SColor", shade);
         return m;
-    }
-
-    static GameObject Solid(string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.transform.position = position;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        return go;
     }
 }

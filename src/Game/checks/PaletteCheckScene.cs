@@ -1,3 +1,4 @@
+using static Kavari.Checks.CheckBuild;
 using com.tobrin.colorassistant;
 using Engine.Effects;
 using Engine.Rendering;
@@ -91,14 +92,6 @@ public static class PaletteCheckScene
 
     static void Key(RendererPaletteBase setter, string id) => setter.colorKey = new ColorId { value = id };
 
-    static GameObject Solid(string name, Mesh mesh, Material mat, Vector3 at)
-    {
-        var go = new GameObject(name);
-        go.transform.position = at;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-        return go;
-    }
 
     /// <summary>Starts the blink and the colour pass, names the palette, and moves to the next palette on a key.</summary>
     sealed class Driver : Behaviour

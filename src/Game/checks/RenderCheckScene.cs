@@ -1,3 +1,4 @@
+using static Kavari.Checks.CheckBuild;
 using Engine.Rendering;
 
 namespace Kavari.Checks;
@@ -109,15 +110,6 @@ public static class RenderCheckScene
         m.SetColor("_SColor", shadow);
         m.SetColor("_HColor", new Color(1f, 1f, 1f));
         return m;
-    }
-
-    static GameObject Solid(string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.transform.position = position;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        return go;
     }
 
     sealed class Spin : Behaviour
