@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Injection;
 using Kavari;
+using Kavari.Autoplay;
 using Kavari.Scenes;
 using Kavari.Scenes.Levels;
 using Tobrin;

@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Injection;
 using Engine.Storage;
+using Kavari.Autoplay;
 using Orvane.Analytics;
 using Tobrin;
 

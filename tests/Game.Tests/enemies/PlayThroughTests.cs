@@ -1,4 +1,5 @@
 using Kavari;
+using Kavari.Autoplay;
 using Kavari.Scenes;
 using Kavari.Scenes.Levels;
 using Tobrin;

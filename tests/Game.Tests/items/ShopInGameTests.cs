@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Storage;
 using Engine.UI;
 using Kavari;
+using Kavari.Autoplay;
 using Kavari.Scenes;
 using Kavari.Scenes.Levels;
 using Tobrin;

@@ -1,5 +1,6 @@
 using Engine.UI;
 using Kavari;
+using Kavari.Autoplay;
 using Tobrin;
 
 namespace Game.Tests.UI;

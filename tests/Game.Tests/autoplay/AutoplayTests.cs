@@ -1,9 +1,10 @@
 using Kavari;
+using Kavari.Autoplay;
 using Kavari.Scenes;
 using Kavari.Scenes.Levels;
 using Tobrin;
 
-namespace Game.Tests.Player;
+namespace Game.Tests.Autoplay;
 
 public class AutoplayTests
 {

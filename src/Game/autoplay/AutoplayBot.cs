@@ -2,7 +2,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Tobrin;
 
-namespace Kavari
+namespace Kavari.Autoplay
 {
     /// <summary>
     /// Plays the game for soak and smoke runs: it presses to start a level, then, at a human pace, taps

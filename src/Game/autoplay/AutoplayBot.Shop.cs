@@ -1,7 +1,7 @@
 using Tobrin;
 using Tobrin.Items;
 
-namespace Kavari
+namespace Kavari.Autoplay
 {
     // The bot's visit to the shop before a level starts: open it, pick a tab, buy when the price is
     // affordable, wear one of the unlocked items, close it. Then the level starts as usual.
