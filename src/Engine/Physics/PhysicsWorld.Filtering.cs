@@ -64,12 +64,13 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         else _ignored.Remove(new PairKey(a, b));
     }
 
+    /// <summary>Pairs set to ignore each other now (tests watch it for growth).</summary>
+    internal int IgnoredPairCount => _ignored.Count;
+
     /// <summary>
     /// Drops the ignored pairs of a collider that ended: the set would otherwise hold every sliced
     /// part, and through them their scenes, for the rest of the run.
     /// </summary>
-    internal int IgnoredPairCount => _ignored.Count;
-
     internal void ForgetIgnoredPairs(Collider c)
     {
         if (!c.HasIgnoredPairs) return;
