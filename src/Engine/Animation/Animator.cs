@@ -41,8 +41,11 @@ public sealed class AnimatorTransition
     {
         this.from = from;
         this.to = to;
-        this.conditions = conditions;
+        Conditions = conditions;
     }
+
+    // Checked every frame: loops over the array itself, not the interface, so no enumerator is allocated.
+    internal readonly AnimatorCondition[] Conditions;
 
     /// <summary>Source state; none means any state.</summary>
     public string? from { get; }
@@ -50,7 +53,7 @@ public sealed class AnimatorTransition
     /// <summary>Destination state; none means the state that was current before the source state.</summary>
     public string? to { get; }
 
-    public IReadOnlyList<AnimatorCondition> conditions { get; }
+    public IReadOnlyList<AnimatorCondition> conditions => Conditions;
     public bool hasExitTime { get; set; }
     public float exitTime { get; set; } = 1f;
     public float duration { get; set; }
@@ -321,7 +324,7 @@ public sealed class Animator : Behaviour
                 if (dest is null) continue;
                 if (pass == 0 && dest == _current && !t.canTransitionToSelf) continue;
                 if (!Holds(t)) continue;
-                foreach (var c in t.conditions)
+                foreach (var c in t.Conditions)
                     if (_controller.Parameters.GetValueOrDefault(c.Parameter) == AnimatorParameterType.Trigger) _values[c.Parameter] = 0f;
                 Enter(dest, t.duration, 0f);
                 return;
@@ -337,8 +340,8 @@ public sealed class Animator : Behaviour
             float normalized = len <= 0f ? 1f : _stateTime / len;
             if (normalized < t.exitTime) return false;
         }
-        else if (t.conditions.Count == 0) return false;
-        foreach (var c in t.conditions)
+        else if (t.Conditions.Length == 0) return false;
+        foreach (var c in t.Conditions)
         {
             float v = _values.GetValueOrDefault(c.Parameter);
             bool ok = c.Mode switch

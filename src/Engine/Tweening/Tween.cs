@@ -88,6 +88,15 @@ public abstract class Tween
         Finish();
     }
 
+    /// <summary>Plays a live tween again from its beginning, as a fresh one would (its start value read anew).</summary>
+    internal void Restart()
+    {
+        _time = 0;
+        _started = false;
+        _completed = false;
+        _zeroLoops = 0;
+    }
+
     /// <summary>Dies without callbacks (its target ended).</summary>
     internal void KillSilently() => _killed = true;
 
@@ -207,7 +216,7 @@ public sealed class Tweener<T> : Tween where T : struct
     readonly Func<T> _getter;
     readonly Action<T> _setter;
     T _start;
-    readonly T _end;
+    T _end;
 
     internal Tweener(Func<T> getter, Action<T> setter, T end, float duration)
     {
@@ -221,6 +230,14 @@ public sealed class Tweener<T> : Tween where T : struct
     public T StartValue => _start;
 
     public T EndValue => _end;
+
+    /// <summary>A live tween starts over towards a new end value: a value that moves every frame reuses one tween.</summary>
+    internal void Retarget(T end, float duration)
+    {
+        _end = end;
+        this.duration = Math.Max(0f, duration);
+        Restart();
+    }
 
     // Rotations: the arc between start and end is fixed once the tween starts, so each frame needs two sines.
     System.Numerics.Quaternion _arcEnd;

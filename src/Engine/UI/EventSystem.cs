@@ -253,7 +253,7 @@ internal sealed class UISystem : EngineSystem
         p.rawPointerPress = hit;
         if (hit is null) return;
         var down = EventSystem.FindHandler<IPointerDownHandler>(hit);
-        if (down is not null) Send(down, h => h.OnPointerDown(p));
+        if (down is not null) Send(down, p, static (h, d) => h.OnPointerDown(d));
         p.pointerPress = (down as Component)?.gameObject ?? EventSystem.HandlerObject<IPointerClickHandler>(hit);
         p.pointerDrag = EventSystem.HandlerObject<IDragHandler>(hit) ?? EventSystem.HandlerObject<IBeginDragHandler>(hit);
     }
@@ -268,32 +268,32 @@ internal sealed class UISystem : EngineSystem
             p.dragging = true;
             if (p.pointerPress is { } press && !ReferenceEquals(press, drag))
             {
-                SendOn<IPointerUpHandler>(press, h => h.OnPointerUp(p));
+                SendOn<IPointerUpHandler>(press, p, static (h, d) => h.OnPointerUp(d));
                 p.eligibleForClick = false;
                 p.pointerPress = null;
             }
             p.delta = pos - p.lastDragPosition;
-            SendOn<IBeginDragHandler>(drag, h => h.OnBeginDrag(p));
+            SendOn<IBeginDragHandler>(drag, p, static (h, d) => h.OnBeginDrag(d));
         }
         if (pos == p.lastDragPosition) return;
         p.delta = pos - p.lastDragPosition;
         p.lastDragPosition = pos;
-        SendOn<IDragHandler>(drag, h => h.OnDrag(p));
+        SendOn<IDragHandler>(drag, p, static (h, d) => h.OnDrag(d));
     }
 
     void Release(PointerEventData p, Vector2 pos)
     {
         _pressActive = false;
         var press = p.pointerPress;
-        if (press is not null) SendOn<IPointerUpHandler>(press, h => h.OnPointerUp(p));
+        if (press is not null) SendOn<IPointerUpHandler>(press, p, static (h, d) => h.OnPointerUp(d));
         var hit = TopHit(p);
         var clickUnder = EventSystem.HandlerObject<IPointerClickHandler>(hit);
         if (p.eligibleForClick && press is not null && ReferenceEquals(clickUnder, press))
-            SendOn<IPointerClickHandler>(press, h => h.OnPointerClick(p));
+            SendOn<IPointerClickHandler>(press, p, static (h, d) => h.OnPointerClick(d));
         if (p.dragging && p.pointerDrag is { } drag)
         {
             p.delta = Vector2.Zero;
-            SendOn<IEndDragHandler>(drag, h => h.OnEndDrag(p));
+            SendOn<IEndDragHandler>(drag, p, static (h, d) => h.OnEndDrag(d));
         }
         p.dragging = false;
         p.pointerPress = null;
@@ -301,17 +301,18 @@ internal sealed class UISystem : EngineSystem
     }
 
     /// <summary>Calls every enabled handler of type T on exactly this object.</summary>
-    static void SendOn<T>(GameObject go, Action<T> call) where T : class
+    // Static callbacks with the event passed in: a lambda capturing it would allocate on every drag frame.
+    static void SendOn<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (!go.IsAlive() || !go.activeInHierarchy) return;
         var comps = go.GetAllComponents();
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T h && (comps[i] is not Behaviour b || b.enabled)) Send(h, call);
+            if (comps[i] is T h && (comps[i] is not Behaviour b || b.enabled)) Send(h, data, call);
     }
 
-    static void Send<T>(T handler, Action<T> call) where T : class
+    static void Send<T>(T handler, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
-        try { call(handler); }
+        try { call(handler, data); }
         catch (Exception e) { Debug.LogException(e, handler as EngineObject); }
     }
 

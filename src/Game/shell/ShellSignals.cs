@@ -1,6 +1,7 @@
 namespace Tobrin
 {
-    // Shell signals: plain payload classes, a fresh instance per firing.
+    // Shell signals: plain payload classes, a fresh instance per firing. The ones fired every frame are
+    // structs, so firing them allocates nothing.
 
     public class LevelLoadSignal { }
     public class LevelStartSignal { }
@@ -9,7 +10,7 @@ namespace Tobrin
     public class LevelLoadNextSignal { }
     public class LevelLoadSameSignal { }
 
-    public class ProgressUpdateSignal
+    public struct ProgressUpdateSignal
     {
         public float Progress;
     }
@@ -32,7 +33,7 @@ namespace Tobrin
     public class CurrencyUpdateSignal { }
     public class EntityUpdateSignal { }
 
-    public class GameGestureSignal
+    public struct GameGestureSignal
     {
         public GameGestureUI.GestureType GestureType;
         public Vector3 ScreenPosition;

@@ -23,13 +23,18 @@ namespace Tobrin
         public Image entityTickImg = null!;
         int _entity;
 
+        string? _scoreText;
+
         public int Score
         {
             get => _score;
             set
             {
+                // The count-up sets it every frame: formats only a new number.
+                if (value != _score || _scoreText is null || !ReferenceEquals(scoreText.text, _scoreText))
+                    _scoreText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 _score = value;
-                scoreText.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                scoreText.text = _scoreText;
             }
         }
 

@@ -148,6 +148,41 @@ public class UIWidgetTests
     }
 
     [Fact]
+    public void Progressor_value_set_while_animating_starts_again_from_the_value_shown()
+    {
+        Progressor p = null!;
+        Text label = null!;
+        using var ui = new UIHost(540, 960, root =>
+        {
+            label = new GameObject("Label", root).AddComponent<Text>();
+            p = new GameObject("Progress", root).AddComponent<Progressor>();
+            p.label = label;
+            p.animationDuration = 0.25f;
+            p.ease = Engine.Tweening.Ease.Linear;
+        });
+        ui.Host.Step();
+        p.SetValue(0.4f);
+        ui.Host.Step(6);
+        float shown = p.value;
+        Assert.InRange(shown, 0.01f, 0.39f);
+
+        p.SetValue(0.8f);
+        ui.Host.Step(3);
+        float t = 3 * ui.Host.Dt / 0.25f;
+        Assert.Equal(shown + (0.8f - shown) * t, p.value, 4);
+        ui.Host.StepSeconds(0.3f);
+        Assert.Equal(0.8f, p.value, 5);
+        Assert.Equal("80%", label.text);
+
+        // Killed from outside, the next value animates again.
+        p.SetValue(0.2f);
+        Engine.Tweening.Tweens.Kill(p);
+        p.SetValue(0.6f);
+        ui.Host.StepSeconds(0.3f);
+        Assert.Equal(0.6f, p.value, 5);
+    }
+
+    [Fact]
     public void Text_wraps_at_word_breaks_to_the_width()
     {
         static float Measure(string s) => s.Length * 10f;

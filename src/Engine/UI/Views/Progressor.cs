@@ -25,6 +25,11 @@ public sealed class Progressor : Behaviour
     [SerializeField] float _value;
     float _target;
     Tween? _tween;
+    // The value moves every frame in play: the delegates are made once, the label formatted only when its number changes.
+    Func<float>? _getValue;
+    Action<float>? _apply;
+    int _labelPercent = -1;
+    string? _labelText, _labelFormat;
 
     public UIEvent<float> onValueChanged { get; } = new();
 
@@ -40,10 +45,20 @@ public sealed class Progressor : Behaviour
         // Already there and not moving: nothing to animate (callers set the value every frame).
         if (v == _target && v == _value && (_tween is null || !_tween.IsActive())) return;
         _target = v;
+        bool animate = animateValue && animationDuration > 0f;
+        if (animate && _tween is Tweener<float> running && running.IsActive())
+        {
+            // Same as killing it and starting a new one, without the allocation.
+            running.Retarget(v, animationDuration);
+            running.SetEase(ease);
+            return;
+        }
         _tween?.Kill();
         _tween = null;
-        if (!animateValue || animationDuration <= 0f) { Apply(v); return; }
-        _tween = Tweens.To(() => _value, Apply, v, animationDuration).SetEase(ease).SetUpdate(true).SetTarget(this);
+        if (!animate) { Apply(v); return; }
+        _getValue ??= () => _value;
+        _apply ??= Apply;
+        _tween = Tweens.To(_getValue, _apply, v, animationDuration).SetEase(ease).SetUpdate(true).SetTarget(this);
     }
 
     public void SetValueInstant(float v)
@@ -68,7 +83,16 @@ public sealed class Progressor : Behaviour
             fillBar.anchorMax = new Vector2(v, fillBar.anchorMax.Y);
         }
         if (label.IsAlive())
-            label!.text = string.Format(CultureInfo.InvariantCulture, labelFormat, (int)MathF.Round(v * 100f));
+        {
+            int percent = (int)MathF.Round(v * 100f);
+            if (percent != _labelPercent || _labelText is null || !ReferenceEquals(label!.text, _labelText) || _labelFormat != labelFormat)
+            {
+                _labelPercent = percent;
+                _labelFormat = labelFormat;
+                _labelText = string.Format(CultureInfo.InvariantCulture, labelFormat, percent);
+            }
+            label!.text = _labelText;
+        }
         if (changed) onValueChanged.Invoke(v);
     }
 
