@@ -83,6 +83,11 @@ public sealed partial class EngineRuntime
 
     readonly List<(EngineObject Obj, double Due)> _pendingDestroys = new();
 
+    /// <summary>Objects made so far (new or copied, with every child); read per frame by benches.</summary>
+    public long ObjectsCreated { get; internal set; }
+    /// <summary>Destroys carried out so far (each counts once, however big its hierarchy); read per frame by benches.</summary>
+    public long ObjectsDestroyed { get; private set; }
+
     double _lastClock;
     bool _firstFrame = true;
     double _fixedAccumulator;
@@ -145,24 +150,32 @@ public sealed partial class EngineRuntime
         AdvanceTime(dt);
 
         // 1. input snapshot
+        long mark = ProbeMark();
         Input.Prepare();
         InputSource.Poll(Input);
         Input.EndPoll();
+        ProbeSite("Input", ref mark);
 
         // 2. fixed steps
         RunFixedSteps();
 
         // 3. Start
+        mark = ProbeMark();
         RunStarts();
+        ProbeSite("Start", ref mark);
 
         // 4. container ticks, then Update
         foreach (var s in _systemArray) Guard(s, 0);
         RunList(UpdateList, 0);
 
         // 5. delayed calls, routines, main-thread queue
+        mark = ProbeMark();
         Scheduler.RunInvokes();
+        ProbeSite("Invokes", ref mark);
         Scheduler.RunCoroutines();
+        ProbeSite("Coroutines", ref mark);
         DrainMainThreadQueue();
+        ProbeSite("MainThreadActions", ref mark);
         foreach (var s in _systemArray) Guard(s, 1);
 
         // 6. tweens
@@ -176,16 +189,47 @@ public sealed partial class EngineRuntime
         foreach (var s in _systemArray) Guard(s, 4);
 
         // 9. end of frame
+        mark = ProbeMark();
         ProcessDestroys();
+        ProbeSite("Destroys", ref mark);
         // This frame's presses belong to the scenes that ran it; a scene activated now starts with the next frame's.
         Input.EdgesHidden = true;
         try { Scenes.ProcessRequests(); }
         finally { Input.EdgesHidden = false; }
+        ProbeSite("SceneRequests", ref mark);
         ProcessDestroys();
+        ProbeSite("Destroys", ref mark);
         foreach (var s in _systemArray) Guard(s, 5);
     }
 
+    static long ProbeMark() => Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+
+    static void ProbeSite(string phase, ref long mark)
+    {
+        if (Probe is not { } probe) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        probe.Add(phase, typeof(EngineRuntime), now - mark);
+        mark = now;
+    }
+
+    /// <summary>Set to measure allocation per site of the frame loop (benches); null in play.</summary>
+    public static AllocationProbe? Probe;
+
+    static readonly string[] PhaseNames = { "Tick", "MainThreadQueue", "Tweens", "CameraRig", "Render", "EndOfFrame" };
+    static readonly string[] ListNames = { "Update", "LateUpdate", "FixedUpdate" };
+
     void Guard(EngineSystem s, int phase)
+    {
+        if (Probe is { } probe)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            GuardCore(s, phase);
+            probe.Add(PhaseNames[phase], s.GetType(), GC.GetAllocatedBytesForCurrentThread() - b0);
+        }
+        else GuardCore(s, phase);
+    }
+
+    void GuardCore(EngineSystem s, int phase)
     {
         try
         {
@@ -250,8 +294,10 @@ public sealed partial class EngineRuntime
             RunList(FixedUpdateList, 2);
             foreach (var s in _systemArray)
             {
+                long mark = ProbeMark();
                 try { s.FixedStep(fdt); }
                 catch (Exception e) { Debug.LogException(e); }
+                if (Probe is { } probe) probe.Add("FixedStep", s.GetType(), GC.GetAllocatedBytesForCurrentThread() - mark);
             }
             Time.EndFixedStep();
         }
@@ -264,6 +310,7 @@ public sealed partial class EngineRuntime
         {
             var b = list[i];
             if (b is null) continue;
+            long b0 = Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (kind)
@@ -277,6 +324,7 @@ public sealed partial class EngineRuntime
             {
                 Debug.LogException(e, b);
             }
+            Probe?.Add(ListNames[kind], b.GetType(), GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         list.Compact();
     }
@@ -455,6 +503,7 @@ public sealed partial class EngineRuntime
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed) return;
+        ObjectsDestroyed++;
         switch (obj)
         {
             case GameObject go: DestroyGameObject(go); break;
