@@ -108,6 +108,7 @@ internal sealed partial class PhysicsWorld
         {
             var b = _receivers[i];
             if (b.IsDestroyed) continue;
+            long pb0 = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (kind)
@@ -122,6 +123,8 @@ internal sealed partial class PhysicsWorld
             {
                 Debug.LogException(ex, b);
             }
+            long pd = GC.GetAllocatedBytesForCurrentThread() - pb0;
+            if (pd > 0) EngineRuntime.Probe?.Add("Physics." + kind, b.GetType(), pd);
         }
         _receivers.Clear();
     }
