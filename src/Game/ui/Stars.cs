@@ -75,7 +75,7 @@ namespace Tobrin
             set
             {
                 _entityScore = value;
-                entityText.text = "x" + value.ToString(CultureInfo.InvariantCulture);
+                entityText.SetNumber(value, prefix: "x");
             }
         }
 
@@ -85,7 +85,7 @@ namespace Tobrin
             set
             {
                 _currentScore = value;
-                scoreText.text = value.ToString(CultureInfo.InvariantCulture);
+                scoreText.SetNumber(value);
             }
         }
 
