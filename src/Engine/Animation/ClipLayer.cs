@@ -10,6 +10,8 @@ public sealed class ClipState
     internal float FadeDuration;
     internal Transform?[] Bindings = Array.Empty<Transform?>();
     internal bool Removed;
+    // Counts reuses: an end reported for an earlier use must not reach the state's next one.
+    internal int Generation;
     float _prevTime;
 
     internal ClipState(AnimationClip clip, float fade)
@@ -22,6 +24,7 @@ public sealed class ClipState
     /// <summary>Makes a finished state a fresh one (layers whose states nobody else holds).</summary>
     internal void Reset(AnimationClip clip, float fade)
     {
+        Generation++;
         Clip = clip;
         FadeDuration = fade;
         Weight = fade > 0f ? 0f : 1f;
@@ -145,17 +148,23 @@ public sealed class ClipState
 internal sealed class ClipLayer
 {
     readonly List<ClipState> _states = new(4);
-    readonly List<(ClipState, int)> _ended = new(4);
+    readonly List<(ClipState State, int Ends, int Generation)> _ended = new(4);
     readonly Transform _root;
     // Per clip, the bones it drives: found afresh at each play, into the same array.
     readonly Dictionary<AnimationClip, Transform?[]> _bindings = new(ReferenceEqualityComparer.Instance);
     // States that left the layer, for reuse when nobody outside holds them (an animator's layer).
-    readonly Stack<ClipState>? _free;
+    Stack<ClipState>? _free;
 
     public ClipLayer(Transform root, bool reuseStates = false)
     {
         _root = root;
-        if (reuseStates) _free = new Stack<ClipState>(4);
+        ReuseStates = reuseStates;
+    }
+
+    public bool ReuseStates
+    {
+        get => _free is not null;
+        set => _free = value ? _free ?? new Stack<ClipState>(4) : null;
     }
 
     public ClipState? Current => _states.Count == 0 ? null : _states[^1];
@@ -222,7 +231,7 @@ internal sealed class ClipLayer
             var s = _states[i];
             int e = s.Advance(dt);
             s.Fade(dt);
-            if (e > 0) _ended.Add((s, e));
+            if (e > 0) _ended.Add((s, e, s.Generation));
         }
         var top = _states[^1];
         if (top.Weight >= 1f && _states.Count > 1)
@@ -244,8 +253,8 @@ internal sealed class ClipLayer
         rootTurn = Mathx.NormalizeSafe(rootTurn * dr);
         for (int i = 0; i < _ended.Count; i++)
         {
-            var (st, e) = _ended[i];
-            for (int k = 0; k < e && !st.Removed && st.OnEnd is not null; k++)
+            var (st, e, gen) = _ended[i];
+            for (int k = 0; k < e && !st.Removed && st.Generation == gen && st.OnEnd is not null; k++)
             {
                 try { st.OnEnd(); }
                 catch (Exception ex) { Debug.LogException(ex, _root); }
