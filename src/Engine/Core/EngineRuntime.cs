@@ -446,30 +446,66 @@ public sealed partial class EngineRuntime
         else DeactivateSubtree(go);
     }
 
+    // Callbacks may add or remove components and children while a subtree is walked, so each level walks a
+    // copy; the copies are rented, since objects are switched on and off all through play.
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+    }
+
     internal void ActivateSubtree(GameObject go)
     {
         if (go.IsDestroyed || !go.activeInHierarchy) return;
-        var comps = go.Components.ToArray();
-        foreach (var c in comps)
+        var comps = Snapshot(go.Components, out int nc);
+        try
         {
-            if (c is Behaviour b && c.GameObjectOrNull == go && go.activeInHierarchy) ActivateBehaviour(b);
+            for (int i = 0; i < nc; i++)
+                if (comps[i] is Behaviour b && b.GameObjectOrNull == go && go.activeInHierarchy) ActivateBehaviour(b);
         }
-        foreach (var child in go.transform.Children.ToArray())
-            if (child.gameObject.activeSelf && child.parent == go.transform) ActivateSubtree(child.gameObject);
+        finally { Release(comps, nc); }
+        var children = Snapshot(go.transform.Children, out int nch);
+        try
+        {
+            for (int i = 0; i < nch; i++)
+            {
+                var child = children[i];
+                if (child.gameObject.activeSelf && child.parent == go.transform) ActivateSubtree(child.gameObject);
+            }
+        }
+        finally { Release(children, nch); }
     }
 
     void DeactivateSubtree(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
+        var comps = Snapshot(go.Components, out int nc);
+        try
         {
-            if (c is Behaviour b)
+            for (int i = 0; i < nc; i++)
             {
-                DisableNow(b);
-                Scheduler.StopAllCoroutines(b);
+                if (comps[i] is Behaviour b)
+                {
+                    DisableNow(b);
+                    Scheduler.StopAllCoroutines(b);
+                }
             }
         }
-        foreach (var child in go.transform.Children.ToArray())
-            if (child.gameObject.activeSelf) DeactivateSubtree(child.gameObject);
+        finally { Release(comps, nc); }
+        var children = Snapshot(go.transform.Children, out int nch);
+        try
+        {
+            for (int i = 0; i < nch; i++)
+                if (children[i].gameObject.activeSelf) DeactivateSubtree(children[i].gameObject);
+        }
+        finally { Release(children, nch); }
     }
 
     // Destruction
