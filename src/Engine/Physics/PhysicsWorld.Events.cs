@@ -108,7 +108,6 @@ internal sealed partial class PhysicsWorld
         {
             var b = _receivers[i];
             if (b.IsDestroyed) continue;
-            long pb0 = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (kind)
@@ -123,8 +122,6 @@ internal sealed partial class PhysicsWorld
             {
                 Debug.LogException(ex, b);
             }
-            long pd = GC.GetAllocatedBytesForCurrentThread() - pb0;
-            if (pd > 0) EngineRuntime.Probe?.Add("Physics." + kind, b.GetType(), pd);
         }
         _receivers.Clear();
     }

@@ -239,30 +239,17 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         _substepDt = dt / JWorld.SubstepCount;
         _stepDt = dt;
-        long m = GC.GetAllocatedBytesForCurrentThread();
         Sync(dt, true);
-        P("Sync", ref m);
         foreach (var pb in _bodies)
         {
             pb.PreVelocity = pb.J.Velocity.ToN();
             pb.PrePosition = pb.J.Position;
         }
         JWorld.Step(dt, false);
-        P("Step", ref m);
         WriteBack();
-        P("WriteBack", ref m);
         CollectTriggers();
-        P("Triggers", ref m);
         CollectContacts();
-        P("Contacts", ref m);
         Deliver();
-        P("Deliver", ref m);
-    }
-    static void P(string s, ref long m)
-    {
-        long n = GC.GetAllocatedBytesForCurrentThread();
-        EngineRuntime.Probe?.Add(s, typeof(PhysicsWorld), n - m);
-        m = n;
     }
 
     protected internal override void Shutdown()

@@ -164,10 +164,7 @@ public sealed class RenderSystem : EngineSystem
         if (_sortedCameras.Count > 1) _sortedCameras.Sort(ByDepth);
 
         if (_sortedCameras.Count == 0) device?.ClearScreen(Color.black);
-        long m0 = GC.GetAllocatedBytesForCurrentThread();
         foreach (var cam in _sortedCameras) RenderCamera(cam, device);
-        long md = GC.GetAllocatedBytesForCurrentThread() - m0;
-        EngineRuntime.Probe?.Add("Cameras", typeof(RenderSystem), md);
 
         if (_overlaysDirty)
         {
@@ -198,11 +195,8 @@ public sealed class RenderSystem : EngineSystem
         {
             var d = list[i];
             if (d is EngineObject eo && eo.IsDestroyed) continue;
-            long pb0 = GC.GetAllocatedBytesForCurrentThread();
             try { d.DrawOverlay(); }
             catch (Exception e) { Debug.LogException(e, d as EngineObject); }
-            long pd = GC.GetAllocatedBytesForCurrentThread() - pb0;
-            EngineRuntime.Probe?.Add("Overlay", d.GetType(), pd);
         }
     }
 
@@ -261,11 +255,7 @@ public sealed class RenderSystem : EngineSystem
         {
             var rend = _renderers[r];
             if (!rend.isActiveAndEnabled || ((1 << rend.gameObject.layer) & mask) == 0) continue;
-            long pq = GC.GetAllocatedBytesForCurrentThread();
-            bool vis = rend.GetVisibleDrawable(in frustum, out var mesh, out var l2w);
-            long pqd = GC.GetAllocatedBytesForCurrentThread() - pq;
-            EngineRuntime.Probe?.Add("Visible", rend.GetType(), pqd);
-            if (!vis || mesh is null) continue;
+            if (!rend.GetVisibleDrawable(in frustum, out var mesh, out var l2w) || mesh is null) continue;
             var centre = Vector3.Transform(mesh.bounds.center, l2w);
             float depth = Vector3.Dot(centre - eye, fwd);
             for (int s = 0; s < rend.materialCount; s++)
@@ -288,11 +278,8 @@ public sealed class RenderSystem : EngineSystem
         {
             var src = _sources[i];
             if (src is EngineObject eo && eo.IsDestroyed) continue;
-            long pq = GC.GetAllocatedBytesForCurrentThread();
             try { src.AddDrawItems(cam, this); }
             catch (Exception e) { Debug.LogException(e, src as EngineObject); }
-            long pqd = GC.GetAllocatedBytesForCurrentThread() - pq;
-            EngineRuntime.Probe?.Add("Source", src.GetType(), pqd);
         }
         // A span sort with a cached delegate: Array.Sort with a comparer object allocates a delegate per call.
         _items.AsSpan(0, _itemCount).Sort(CompareItems);
