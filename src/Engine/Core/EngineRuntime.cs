@@ -342,7 +342,9 @@ public sealed partial class EngineRuntime
                 b.StartQueued = false;
                 if (b.IsDestroyed || b.Started || !b.EnabledState) continue;
                 b.Started = true;
+                long b0 = Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 Call(b, static x => x.Start());
+                Probe?.Add("Start", b.GetType(), GC.GetAllocatedBytesForCurrentThread() - b0);
                 if (b.EnabledState && !b.IsDestroyed) AddToLists(b);
             }
         }

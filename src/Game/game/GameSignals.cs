@@ -10,7 +10,7 @@ namespace Kavari
         public int Trigger;
     }
 
-    public class EnemiesTriggerCompleteSignal
+    public struct EnemiesTriggerCompleteSignal
     {
         public int Trigger;
     }
