@@ -60,8 +60,13 @@ public static class LevelBench
             Console.WriteLine($"all: {(double)allBytes / Math.Max(1, allFrames):F0} B/frame ({allFrames} frames, {allAllocating} allocating);"
                 + $" steady {(double)steadyBytes / Math.Max(1, steadyFrames):F1} B/frame ({steadyFrames} frames, {steadyAllocating} allocating)");
         if (probe is not null)
+        {
             foreach (var (phase, site, bytes, frames) in probe.Totals())
                 Console.WriteLine($"  {phase} {site.Name}: {bytes} B in {frames} steady frames");
+            Console.WriteLine("steady allocating frames by their largest site:");
+            foreach (var (phase, site, frames) in probe.FramesByLargestSite())
+                Console.WriteLine($"  {phase} {site.Name}: {frames}");
+        }
         return 0;
     }
 

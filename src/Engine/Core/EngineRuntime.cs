@@ -76,12 +76,13 @@ public sealed partial class EngineRuntime
     internal readonly BehaviourList UpdateList = new(0);
     internal readonly BehaviourList LateUpdateList = new(1);
     internal readonly BehaviourList FixedUpdateList = new(2);
-    readonly List<Behaviour> _startQueue = new();
-    readonly List<Behaviour> _startWork = new();
+    // Sized for a busy level up front, so that they do not grow in play.
+    readonly List<Behaviour> _startQueue = new(64);
+    readonly List<Behaviour> _startWork = new(64);
     readonly Queue<Action> _mainThreadQueue = new();
     readonly object _mainThreadGate = new();
 
-    readonly List<(EngineObject Obj, double Due)> _pendingDestroys = new();
+    readonly List<(EngineObject Obj, double Due)> _pendingDestroys = new(64);
 
     /// <summary>Objects made so far (new or copied, with every child); read per frame by benches.</summary>
     public long ObjectsCreated { get; internal set; }

@@ -21,15 +21,20 @@ public sealed class Scheduler
     }
 
     readonly EngineRuntime _runtime;
-    readonly List<InvokeEntry> _invokes = new();
-    readonly List<InvokeEntry> _dueWork = new();
+    // Sized for a busy level up front, so that they do not grow in play.
+    readonly List<InvokeEntry> _invokes = new(64);
+    readonly List<InvokeEntry> _dueWork = new(16);
     // Finished entries, reused so that a delayed call allocates nothing once the game has warmed up.
-    readonly Stack<InvokeEntry> _freeInvokes = new();
-    readonly List<Coroutine> _routines = new();
+    readonly Stack<InvokeEntry> _freeInvokes = new(64);
+    readonly List<Coroutine> _routines = new(32);
     long _seq;
     static readonly Dictionary<(Type, string), Action<Behaviour>?> MethodCache = new();
 
-    internal Scheduler(EngineRuntime runtime) { _runtime = runtime; }
+    internal Scheduler(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < 16; i++) _freeInvokes.Push(new InvokeEntry());
+    }
 
     public int PendingInvokeCount => _invokes.Count(i => !i.Dead);
     public int RoutineCount => _routines.Count(r => !r.IsDone);

@@ -92,7 +92,9 @@ namespace Tobrin
 
         void StatusUpdate(ProgressUpdateSignal signal) => progressor.SetValue(signal.Progress);
 
-        void ScoreUpdate() => StartCoroutine(_utils.IncrementScore(_score, _storageManager.CurrentScore, 0.25f, v => Score = v, null));
+        Action<int>? _setScore;
+
+        void ScoreUpdate() => StartCoroutine(_utils.IncrementScore(_score, _storageManager.CurrentScore, 0.25f, _setScore ??= v => Score = v, null));
 
         void EntityUpdate()
         {

@@ -41,10 +41,11 @@ namespace Tobrin
 
         IEnumerator Fill(int stars, float starDuration)
         {
+            WaitForSeconds? wait = null;
             for (int i = 0; i < stars; i++)
             {
                 _stars[i].FillStar(starDuration);
-                yield return new WaitForSeconds(starDuration);
+                yield return wait ??= new WaitForSeconds(starDuration);
             }
         }
     }
