@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Injection;
+using Engine.Slicing;
 using Kavari;
 using Kavari.Autoplay;
 using Kavari.Scenes;
@@ -16,6 +17,11 @@ namespace Bench;
 /// allocation of every frame in play (from the first frame after the scene is built until a second
 /// after the level ends). The frame that builds the scene and the one that tears it down are timed apart.
 /// `level N`, `level all`, and `enemies [K]`: level 20 with K times its enemies.
+/// Besides the average over all frames in play, `level` prints how many frames allocated and the bytes over
+/// steady frames: those in which no object was made (a throw, a spawn, the copy a cut makes: the runtime's
+/// <c>ObjectsCreated</c> did not move), none was destroyed (<c>ObjectsDestroyed</c>), no cut was asked for or landed
+/// (the slice system's <c>InFlight</c> and <c>Applied</c>), and no scene was loaded or unloaded.
+/// `--probe` adds the sites (phase and behaviour or system) that allocated in steady frames.
 /// </summary>
 public static class LevelBench
 {
@@ -28,7 +34,7 @@ public static class LevelBench
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: level N [--warm] | level all [--warm]");
+            Console.Error.WriteLine("usage: level N [--warm] [--probe] | level all [--warm] [--probe]");
             return 2;
         }
         var levels = args[0] == "all" ? LevelFile.Available().ToList() : new List<int> { int.Parse(args[0], CultureInfo.InvariantCulture) };
@@ -36,11 +42,30 @@ public static class LevelBench
         // --warm plays the first level once unmeasured before.
         bool warm = args.Contains("--warm");
         if (warm) Play(levels[0], 1, out _);
+        var probe = args.Contains("--probe") ? new AllocationProbe() : null;
+        long allFrames = 0, allBytes = 0, allAllocating = 0, steadyFrames = 0, steadyBytes = 0, steadyAllocating = 0;
         foreach (int n in levels)
         {
-            var r = Play(n, 1, out _);
+            EngineRuntime.Probe = probe;
+            Result r;
+            try { r = Play(n, 1, out _); }
+            finally { EngineRuntime.Probe = null; }
             Console.WriteLine($"level {n}: p50 {r.P(0.50):F2} ms, p95 {r.P(0.95):F2} ms, p99 {r.P(0.99):F2} ms, max {r.Max:F2} ms, {r.BytesPerFrame:F0} B/frame"
-                + $"  ({r.Frames} frames, {r.AllocatingFrames} allocating, {r.Gc0} GCs ({r.Gc2} full), {r.Outcome}; build {r.BuildMs:F1} ms, teardown {r.TeardownMs:F1} ms)");
+                + $"  ({r.Frames} frames, {r.AllocatingFrames} allocating; steady {r.SteadyFrames} frames, {r.SteadyAllocating} allocating, {r.SteadyBytesPerFrame:F1} B/frame;"
+                + $" {r.Gc0} GCs ({r.Gc2} full), {r.Outcome}; build {r.BuildMs:F1} ms, teardown {r.TeardownMs:F1} ms)");
+            allFrames += r.Frames; allBytes += r.Bytes; allAllocating += r.AllocatingFrames;
+            steadyFrames += r.SteadyFrames; steadyBytes += r.SteadyBytes; steadyAllocating += r.SteadyAllocating;
+        }
+        if (levels.Count > 1)
+            Console.WriteLine($"all: {(double)allBytes / Math.Max(1, allFrames):F0} B/frame ({allFrames} frames, {allAllocating} allocating);"
+                + $" steady {(double)steadyBytes / Math.Max(1, steadyFrames):F1} B/frame ({steadyFrames} frames, {steadyAllocating} allocating)");
+        if (probe is not null)
+        {
+            foreach (var (phase, site, bytes, frames) in probe.Totals())
+                Console.WriteLine($"  {phase} {site.Name}: {bytes} B in {frames} steady frames");
+            Console.WriteLine("steady allocating frames by their largest site:");
+            foreach (var (phase, site, frames) in probe.FramesByLargestSite())
+                Console.WriteLine($"  {phase} {site.Name}: {frames}");
         }
         return 0;
     }
@@ -69,6 +94,9 @@ public static class LevelBench
         public readonly List<double> Ms = new();
         public long Bytes;
         public int AllocatingFrames, Gc0, Gc2;
+        public long SteadyBytes;
+        public int SteadyFrames, SteadyAllocating;
+        public double SteadyBytesPerFrame => SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames;
         public double BuildMs, TeardownMs;
         public string Outcome = "";
         public int Frames => Ms.Count;
@@ -115,21 +143,29 @@ public static class LevelBench
         host.Runtime.Scenes.SceneUnloaded += _ => sceneChanged = true;
         // The level loads its interface scene beside it on its first frame: that frame builds a scene too.
         host.Runtime.Scenes.SceneLoaded += (_, _) => sceneAdded = true;
+        var runtime = host.Runtime;
+        SliceSystem? slicer = null;
+        int landed = 0;
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         for (int i = 0; i < frames && after != 0; i++)
         {
+            if (slicer is null && (slicer = runtime.FindSystem<SliceSystem>()) is not null) slicer.Applied += (_, _) => landed++;
+            long created = runtime.ObjectsCreated, destroyed = runtime.ObjectsDestroyed;
+            int inFlight = slicer?.InFlight ?? 0, landedBefore = landed;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long s = Stopwatch.GetTimestamp();
-            host.Runtime.Frame();
+            runtime.Frame();
             double ms = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (sceneChanged)
             {
+                EngineRuntime.Probe?.EndFrame(false);
                 r.TeardownMs = ms;
                 break;
             }
             if (sceneAdded)
             {
+                EngineRuntime.Probe?.EndFrame(false);
                 sceneAdded = false;
                 r.BuildMs += ms;
                 continue;
@@ -137,6 +173,17 @@ public static class LevelBench
             r.Ms.Add(ms);
             r.Bytes += b;
             if (b > 0) r.AllocatingFrames++;
+            // A slice system made in this frame was asked for its first cut in it.
+            slicer ??= runtime.FindSystem<SliceSystem>();
+            bool cut = landed != landedBefore || (slicer?.InFlight ?? 0) != inFlight;
+            bool steady = !cut && runtime.ObjectsCreated == created && runtime.ObjectsDestroyed == destroyed;
+            EngineRuntime.Probe?.EndFrame(steady);
+            if (steady)
+            {
+                r.SteadyFrames++;
+                r.SteadyBytes += b;
+                if (b > 0) r.SteadyAllocating++;
+            }
             if (after > 0) after--;
             else if (after < 0 && (complete || failed)) after = (int)(1f / Dt);
         }

@@ -147,4 +147,37 @@ public class AnimationTests
         Assert.False(firstEnded);
         Assert.Same(other, player.CurrentState()!.Clip);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_end_callback_that_replays_the_layer_reaches_no_state_of_the_replay(bool reuseStates)
+    {
+        using var host = new TestHost(Dt);
+        ClipPlayer player = null!;
+        host.LoadScene("clips", _ =>
+        {
+            var go = new GameObject("hand");
+            new GameObject("Arm", go.transform);
+            player = go.AddComponent<ClipPlayer>();
+        });
+        player.reuseStates = reuseStates;
+        var log = new List<string>();
+        // Both end in the same frame; the older one's callback replaces everything on the layer.
+        var older = player.Play(Slide("older", 0.75f, false, 1f), 0f)!;
+        host.Step(15);
+        var newer = player.Play(Slide("newer", 0.5f, false, 2f), 1f)!;
+        newer.OnEnd = () => log.Add("newer");
+        older.OnEnd = () =>
+        {
+            log.Add("older");
+            var replay = player.Play(Slide("replay", 1f, true, 3f), 0f)!;
+            Assert.Equal((0f, 1f, false), (replay.Time, replay.Speed, replay.IsFinished));
+            replay.OnEnd = () => log.Add("replay");
+        };
+        host.Step(30);
+        Assert.Equal(new[] { "older" }, log);
+        host.Step(60);
+        Assert.Equal(new[] { "older", "replay" }, log);
+    }
 }

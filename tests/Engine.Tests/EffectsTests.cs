@@ -50,6 +50,40 @@ public class EffectsTests
         Assert.False(template.GetComponent<ParticleSystem>()!.isPlaying);
     }
 
+    [Theory]
+    // bursts (time:count), rate, lifetime min/max, duration, loop, max particles
+    [InlineData("0:24", 0f, 1f, 1f, 0.6f, false, 1000)]
+    [InlineData("0:10,0.2:5,0.1:3", 0f, 0.6f, 1f, 0.5f, true, 1000)]
+    [InlineData("", 30f, 0.5f, 2f, 1f, true, 1000)]
+    [InlineData("0:50", 20f, 1f, 3f, 0.4f, true, 60)]
+    public void Buffers_sized_at_play_hold_every_particle_alive_at_once(string bursts, float rate, float lifeMin, float lifeMax,
+        float duration, bool loop, int max)
+    {
+        using var host = new TestHost(Dt);
+        ParticleSystem ps = null!;
+        host.LoadScene("fx", _ =>
+        {
+            ps = new GameObject("fx").AddComponent<ParticleSystem>();
+            ps.playOnAwake = false;
+            ps.bursts = bursts.Length == 0 ? Array.Empty<ParticleBurst>() : bursts.Split(',')
+                .Select(b => b.Split(':')).Select(b => new ParticleBurst(float.Parse(b[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(b[1]))).ToArray();
+            ps.rateOverTime = rate;
+            ps.startLifetime = new MinMaxFloat(lifeMin, lifeMax);
+            ps.duration = duration;
+            ps.loop = loop;
+            ps.maxParticles = max;
+        });
+        ps.Play();
+        int most = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            host.Step();
+            most = Math.Max(most, ps.particleCount);
+        }
+        Assert.True(most > 0);
+        Assert.InRange(most, 1, ps.Capacity());
+    }
+
     [Fact]
     public void Rate_stop_clear_gravity_and_simulation_space()
     {

@@ -138,6 +138,27 @@ public sealed class InvokeTests : HostTest
         Assert.Equal(5, c.pongs);
     }
 
+    [Fact]
+    public void Finished_and_cancelled_calls_leave_nothing_behind_for_the_next_one()
+    {
+        Caller a = null!, b = null!;
+        Scene(() => { a = Make<Caller>("A"); b = Make<Caller>("B"); });
+        Host.Step();
+        a.Invoke("Pong", 0f);
+        a.Invoke("Ping", 5f);
+        Host.Step();
+        a.CancelInvoke();
+        Host.Step();
+        // The new calls run on their own targets and times only.
+        b.Invoke("Ping", 0f);
+        b.InvokeRepeating("Pong", 0f, 0.5f);
+        Host.StepSeconds(1.2f);
+        Assert.Equal((1, 0), (a.pongs, a.pings));
+        Assert.Equal((3, 1), (b.pongs, b.pings));
+        Assert.False(a.IsInvoking("Ping"));
+        Assert.True(b.IsInvoking("Pong"));
+    }
+
     class Base : Behaviour
     {
         protected virtual void Fire() => Trace.Add("base.Fire");

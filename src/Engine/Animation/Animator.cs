@@ -156,7 +156,9 @@ public sealed class Animator : Behaviour
         {
             _controller = value;
             _current = _previous = null;
+            _clip = null;
             _layer?.DropAll();
+            Prepare();
         }
     }
 
@@ -245,7 +247,7 @@ public sealed class Animator : Behaviour
     {
         if (_current is not null && _current != s) _previous = _current;
         _current = s;
-        _layer ??= new ClipLayer(transform);
+        _layer ??= new ClipLayer(transform, reuseStates: true);
         if (s.clip is null)
         {
             _layer.DropAll();
@@ -358,7 +360,22 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    protected internal override void OnEnable() => EngineRuntime.Current.GetSystem<AnimationSystem>().Animators.Add(this);
+    protected internal override void OnEnable()
+    {
+        EngineRuntime.Current.GetSystem<AnimationSystem>().Animators.Add(this);
+        Prepare();
+    }
+
+    // Bone tables and parameter slots are made when the animator is made or given a controller, so that
+    // state changes and parameter sets in play allocate nothing (an unset parameter reads as 0 either way).
+    void Prepare()
+    {
+        if (_controller is null || IsDestroyed || GameObjectOrNull is null) return;
+        _layer ??= new ClipLayer(transform, reuseStates: true);
+        foreach (var st in _controller.States.Values)
+            if (st.clip is not null) _layer.Prepare(st.clip);
+        foreach (var p in _controller.Parameters.Keys) _values.TryAdd(p, 0f);
+    }
 
     protected internal override void OnDisable() => EngineRuntime.Current.FindSystem<AnimationSystem>()?.Animators.Remove(this);
 }

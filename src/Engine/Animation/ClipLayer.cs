@@ -10,6 +10,8 @@ public sealed class ClipState
     internal float FadeDuration;
     internal Transform?[] Bindings = Array.Empty<Transform?>();
     internal bool Removed;
+    // Counts reuses: an end reported for an earlier use must not reach the state's next one.
+    internal int Generation;
     float _prevTime;
 
     internal ClipState(AnimationClip clip, float fade)
@@ -19,7 +21,22 @@ public sealed class ClipState
         Weight = fade > 0f ? 0f : 1f;
     }
 
-    public AnimationClip Clip { get; }
+    /// <summary>Makes a finished state a fresh one (layers whose states nobody else holds).</summary>
+    internal void Reset(AnimationClip clip, float fade)
+    {
+        Generation++;
+        Clip = clip;
+        FadeDuration = fade;
+        Weight = fade > 0f ? 0f : 1f;
+        Removed = false;
+        _prevTime = 0f;
+        Speed = 1f;
+        Time = 0f;
+        IsFinished = false;
+        OnEnd = null;
+    }
+
+    public AnimationClip Clip { get; private set; }
 
     /// <summary>Playback rate; 1 is normal, 0 holds the pose.</summary>
     public float Speed { get; set; } = 1f;
@@ -130,11 +147,25 @@ public sealed class ClipState
 /// </summary>
 internal sealed class ClipLayer
 {
-    readonly List<ClipState> _states = new();
-    readonly List<(ClipState, int)> _ended = new();
+    readonly List<ClipState> _states = new(4);
+    readonly List<(ClipState State, int Ends, int Generation)> _ended = new(4);
     readonly Transform _root;
+    // Per clip, the bones it drives: found afresh at each play, into the same array.
+    readonly Dictionary<AnimationClip, Transform?[]> _bindings = new(ReferenceEqualityComparer.Instance);
+    // States that left the layer, for reuse when nobody outside holds them (an animator's layer).
+    Stack<ClipState>? _free;
 
-    public ClipLayer(Transform root) { _root = root; }
+    public ClipLayer(Transform root, bool reuseStates = false)
+    {
+        _root = root;
+        ReuseStates = reuseStates;
+    }
+
+    public bool ReuseStates
+    {
+        get => _free is not null;
+        set => _free = value ? _free ?? new Stack<ClipState>(4) : null;
+    }
 
     public ClipState? Current => _states.Count == 0 ? null : _states[^1];
 
@@ -142,21 +173,44 @@ internal sealed class ClipLayer
 
     public ClipState Play(AnimationClip clip, float fade)
     {
-        var s = new ClipState(clip, Math.Max(0f, fade)) { Bindings = Bind(clip) };
+        var bindings = Bind(clip);
         if (fade <= 0f) DropAll();
+        ClipState s;
+        if (_free is not null && _free.Count > 0)
+        {
+            s = _free.Pop();
+            s.Reset(clip, Math.Max(0f, fade));
+        }
+        else s = new ClipState(clip, Math.Max(0f, fade));
+        s.Bindings = bindings;
         _states.Add(s);
         return s;
     }
 
+    /// <summary>Makes the bone table of a clip ahead of its first play (when the object is made, not in play).</summary>
+    public void Prepare(AnimationClip clip)
+    {
+        if (!_bindings.ContainsKey(clip)) _bindings[clip] = new Transform?[clip.Bones.Count];
+        // A play and a cross-fade over it, plus the one to come.
+        while (_free is not null && _free.Count + _states.Count < 3) _free.Push(new ClipState(clip, 0f) { Removed = true });
+    }
+
     public void DropAll()
     {
-        foreach (var s in _states) s.Removed = true;
+        foreach (var s in _states) Retire(s);
         _states.Clear();
+    }
+
+    void Retire(ClipState s)
+    {
+        s.Removed = true;
+        _free?.Push(s);
     }
 
     Transform?[] Bind(AnimationClip clip)
     {
-        var arr = new Transform?[clip.Bones.Count];
+        if (!_bindings.TryGetValue(clip, out var arr) || arr.Length != clip.Bones.Count)
+            _bindings[clip] = arr = new Transform?[clip.Bones.Count];
         for (int i = 0; i < arr.Length; i++)
         {
             var path = clip.Bones[i].Path;
@@ -177,12 +231,12 @@ internal sealed class ClipLayer
             var s = _states[i];
             int e = s.Advance(dt);
             s.Fade(dt);
-            if (e > 0) _ended.Add((s, e));
+            if (e > 0) _ended.Add((s, e, s.Generation));
         }
         var top = _states[^1];
         if (top.Weight >= 1f && _states.Count > 1)
         {
-            for (int i = 0; i < _states.Count - 1; i++) _states[i].Removed = true;
+            for (int i = 0; i < _states.Count - 1; i++) Retire(_states[i]);
             _states.RemoveRange(0, _states.Count - 1);
         }
         var dp = Vector3.Zero;
@@ -199,8 +253,8 @@ internal sealed class ClipLayer
         rootTurn = Mathx.NormalizeSafe(rootTurn * dr);
         for (int i = 0; i < _ended.Count; i++)
         {
-            var (st, e) = _ended[i];
-            for (int k = 0; k < e && !st.Removed && st.OnEnd is not null; k++)
+            var (st, e, gen) = _ended[i];
+            for (int k = 0; k < e && !st.Removed && st.Generation == gen && st.OnEnd is not null; k++)
             {
                 try { st.OnEnd(); }
                 catch (Exception ex) { Debug.LogException(ex, _root); }

@@ -12,6 +12,28 @@ public sealed class ClipPlayer : Behaviour
 {
     readonly List<ClipLayer> _layers = new();
 
+    /// <summary>
+    /// Reuse the states that left their layer, so that plays allocate nothing once warm. A state handed out by
+    /// <see cref="Play"/> is then valid only while it plays: keep none past that (set before the first play).
+    /// </summary>
+    public bool reuseStates
+    {
+        get => _reuseStates;
+        set
+        {
+            _reuseStates = value;
+            foreach (var l in _layers) l.ReuseStates = value;
+        }
+    }
+
+    bool _reuseStates;
+
+    /// <summary>Makes a clip's bone table on a layer ahead of its first play.</summary>
+    public void Prepare(AnimationClip clip, int layer = 0)
+    {
+        if (clip is not null && !IsDestroyed) Layer(Math.Max(0, layer)).Prepare(clip);
+    }
+
     /// <summary>Cross-fades layer <paramref name="layer"/> to <paramref name="clip"/> over <paramref name="fadeTime"/> seconds; every call starts the clip from its beginning.</summary>
     public ClipState? Play(AnimationClip clip, float fadeTime = 0.25f, int layer = 0)
     {
@@ -35,7 +57,7 @@ public sealed class ClipPlayer : Behaviour
 
     ClipLayer Layer(int i)
     {
-        while (_layers.Count <= i) _layers.Add(new ClipLayer(transform));
+        while (_layers.Count <= i) _layers.Add(new ClipLayer(transform, _reuseStates));
         return _layers[i];
     }
 

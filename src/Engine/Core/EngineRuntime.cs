@@ -76,12 +76,18 @@ public sealed partial class EngineRuntime
     internal readonly BehaviourList UpdateList = new(0);
     internal readonly BehaviourList LateUpdateList = new(1);
     internal readonly BehaviourList FixedUpdateList = new(2);
-    readonly List<Behaviour> _startQueue = new();
-    readonly List<Behaviour> _startWork = new();
+    // Sized for a busy level up front, so that they do not grow in play.
+    readonly List<Behaviour> _startQueue = new(64);
+    readonly List<Behaviour> _startWork = new(64);
     readonly Queue<Action> _mainThreadQueue = new();
     readonly object _mainThreadGate = new();
 
-    readonly List<(EngineObject Obj, double Due)> _pendingDestroys = new();
+    readonly List<(EngineObject Obj, double Due)> _pendingDestroys = new(64);
+
+    /// <summary>Objects made so far (new or copied, with every child); read per frame by benches.</summary>
+    public long ObjectsCreated { get; internal set; }
+    /// <summary>Destroys carried out so far (each counts once, however big its hierarchy); read per frame by benches.</summary>
+    public long ObjectsDestroyed { get; private set; }
 
     double _lastClock;
     bool _firstFrame = true;
@@ -145,24 +151,32 @@ public sealed partial class EngineRuntime
         AdvanceTime(dt);
 
         // 1. input snapshot
+        long mark = ProbeMark();
         Input.Prepare();
         InputSource.Poll(Input);
         Input.EndPoll();
+        ProbeSite("Input", ref mark);
 
         // 2. fixed steps
         RunFixedSteps();
 
         // 3. Start
+        mark = ProbeMark();
         RunStarts();
+        ProbeSite("Start", ref mark);
 
         // 4. container ticks, then Update
         foreach (var s in _systemArray) Guard(s, 0);
         RunList(UpdateList, 0);
 
         // 5. delayed calls, routines, main-thread queue
+        mark = ProbeMark();
         Scheduler.RunInvokes();
+        ProbeSite("Invokes", ref mark);
         Scheduler.RunCoroutines();
+        ProbeSite("Coroutines", ref mark);
         DrainMainThreadQueue();
+        ProbeSite("MainThreadActions", ref mark);
         foreach (var s in _systemArray) Guard(s, 1);
 
         // 6. tweens
@@ -176,16 +190,47 @@ public sealed partial class EngineRuntime
         foreach (var s in _systemArray) Guard(s, 4);
 
         // 9. end of frame
+        mark = ProbeMark();
         ProcessDestroys();
+        ProbeSite("Destroys", ref mark);
         // This frame's presses belong to the scenes that ran it; a scene activated now starts with the next frame's.
         Input.EdgesHidden = true;
         try { Scenes.ProcessRequests(); }
         finally { Input.EdgesHidden = false; }
+        ProbeSite("SceneRequests", ref mark);
         ProcessDestroys();
+        ProbeSite("Destroys", ref mark);
         foreach (var s in _systemArray) Guard(s, 5);
     }
 
+    static long ProbeMark() => Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+
+    static void ProbeSite(string phase, ref long mark)
+    {
+        if (Probe is not { } probe) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        probe.Add(phase, typeof(EngineRuntime), now - mark);
+        mark = now;
+    }
+
+    /// <summary>Set to measure allocation per site of the frame loop (benches); null in play.</summary>
+    public static AllocationProbe? Probe;
+
+    static readonly string[] PhaseNames = { "Tick", "MainThreadQueue", "Tweens", "CameraRig", "Render", "EndOfFrame" };
+    static readonly string[] ListNames = { "Update", "LateUpdate", "FixedUpdate" };
+
     void Guard(EngineSystem s, int phase)
+    {
+        if (Probe is { } probe)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            GuardCore(s, phase);
+            probe.Add(PhaseNames[phase], s.GetType(), GC.GetAllocatedBytesForCurrentThread() - b0);
+        }
+        else GuardCore(s, phase);
+    }
+
+    void GuardCore(EngineSystem s, int phase)
     {
         try
         {
@@ -250,8 +295,10 @@ public sealed partial class EngineRuntime
             RunList(FixedUpdateList, 2);
             foreach (var s in _systemArray)
             {
+                long mark = ProbeMark();
                 try { s.FixedStep(fdt); }
                 catch (Exception e) { Debug.LogException(e); }
+                if (Probe is { } probe) probe.Add("FixedStep", s.GetType(), GC.GetAllocatedBytesForCurrentThread() - mark);
             }
             Time.EndFixedStep();
         }
@@ -264,6 +311,7 @@ public sealed partial class EngineRuntime
         {
             var b = list[i];
             if (b is null) continue;
+            long b0 = Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (kind)
@@ -277,6 +325,7 @@ public sealed partial class EngineRuntime
             {
                 Debug.LogException(e, b);
             }
+            Probe?.Add(ListNames[kind], b.GetType(), GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         list.Compact();
     }
@@ -294,7 +343,9 @@ public sealed partial class EngineRuntime
                 b.StartQueued = false;
                 if (b.IsDestroyed || b.Started || !b.EnabledState) continue;
                 b.Started = true;
+                long b0 = Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 Call(b, static x => x.Start());
+                Probe?.Add("Start", b.GetType(), GC.GetAllocatedBytesForCurrentThread() - b0);
                 if (b.EnabledState && !b.IsDestroyed) AddToLists(b);
             }
         }
@@ -398,30 +449,66 @@ public sealed partial class EngineRuntime
         else DeactivateSubtree(go);
     }
 
+    // Callbacks may add or remove components and children while a subtree is walked, so each level walks a
+    // copy; the copies are rented, since objects are switched on and off all through play.
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+    }
+
     internal void ActivateSubtree(GameObject go)
     {
         if (go.IsDestroyed || !go.activeInHierarchy) return;
-        var comps = go.Components.ToArray();
-        foreach (var c in comps)
+        var comps = Snapshot(go.Components, out int nc);
+        try
         {
-            if (c is Behaviour b && c.GameObjectOrNull == go && go.activeInHierarchy) ActivateBehaviour(b);
+            for (int i = 0; i < nc; i++)
+                if (comps[i] is Behaviour b && b.GameObjectOrNull == go && go.activeInHierarchy) ActivateBehaviour(b);
         }
-        foreach (var child in go.transform.Children.ToArray())
-            if (child.gameObject.activeSelf && child.parent == go.transform) ActivateSubtree(child.gameObject);
+        finally { Release(comps, nc); }
+        var children = Snapshot(go.transform.Children, out int nch);
+        try
+        {
+            for (int i = 0; i < nch; i++)
+            {
+                var child = children[i];
+                if (child.gameObject.activeSelf && child.parent == go.transform) ActivateSubtree(child.gameObject);
+            }
+        }
+        finally { Release(children, nch); }
     }
 
     void DeactivateSubtree(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
+        var comps = Snapshot(go.Components, out int nc);
+        try
         {
-            if (c is Behaviour b)
+            for (int i = 0; i < nc; i++)
             {
-                DisableNow(b);
-                Scheduler.StopAllCoroutines(b);
+                if (comps[i] is Behaviour b)
+                {
+                    DisableNow(b);
+                    Scheduler.StopAllCoroutines(b);
+                }
             }
         }
-        foreach (var child in go.transform.Children.ToArray())
-            if (child.gameObject.activeSelf) DeactivateSubtree(child.gameObject);
+        finally { Release(comps, nc); }
+        var children = Snapshot(go.transform.Children, out int nch);
+        try
+        {
+            for (int i = 0; i < nch; i++)
+                if (children[i].gameObject.activeSelf) DeactivateSubtree(children[i].gameObject);
+        }
+        finally { Release(children, nch); }
     }
 
     // Destruction
@@ -455,6 +542,7 @@ public sealed partial class EngineRuntime
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed) return;
+        ObjectsDestroyed++;
         switch (obj)
         {
             case GameObject go: DestroyGameObject(go); break;

@@ -34,6 +34,7 @@ public sealed class GameObject : EngineObject
 
     internal GameObject(string name, Scene? scene, bool building = false)
     {
+        EngineRuntime.Current.ObjectsCreated++;
         this.name = name;
         Building = building;
         transform = new Transform();

@@ -269,15 +269,21 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public Transform? Find(string path)
     {
         Transform? t = this;
-        foreach (var part in path.Split('/'))
+        // Walks the path in place: animators look bones up at every state change.
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t!.Children)
-                if (c.gameObject.name == part) { next = c; break; }
+            var children = t!.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].gameObject.name)) { next = children[i]; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     // Movement

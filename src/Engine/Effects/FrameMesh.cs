@@ -13,6 +13,9 @@ internal sealed class FrameMesh
     public FrameMesh(string name) { _name = name; }
 
     /// <summary>The mesh; <paramref name="stale"/> is true the first time it is asked for in a frame (rebuild it then).</summary>
+    /// <summary>The mesh, made if need be, without counting as this frame's rebuild.</summary>
+    public Mesh Peek() => _mesh ??= new Mesh(_name) { IsDynamic = true };
+
     public Mesh Get(out bool stale)
     {
         _mesh ??= new Mesh(_name) { IsDynamic = true };

@@ -36,6 +36,12 @@ public sealed class BillboardBatch
 
     public int Count { get; private set; }
 
+    /// <summary>Sizes the arrays (and the mesh) for <paramref name="count"/> quads ahead of use.</summary>
+    public void Reserve(Mesh mesh, int count)
+    {
+        if (count > _capacity || mesh.vertices != _v) Grow(mesh, count);
+    }
+
     public void Build(Mesh mesh, ReadOnlySpan<Billboard> items, Quaternion cameraRotation)
     {
         if (items.Length > _capacity || mesh.vertices != _v) Grow(mesh, items.Length);
@@ -110,6 +116,12 @@ public sealed class RibbonBatch
     int _capacity;
 
     public int Count { get; private set; }
+
+    /// <summary>Sizes the arrays (and the mesh) for <paramref name="count"/> points ahead of use.</summary>
+    public void Reserve(Mesh mesh, int count)
+    {
+        if (count > _capacity || mesh.vertices != _v) Grow(mesh, count);
+    }
 
     public void Build(Mesh mesh, ReadOnlySpan<RibbonPoint> points, Vector3 viewPosition)
     {

@@ -137,8 +137,46 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
         _time = 0f;
         _emitDebt = 0f;
         _nextBurst = 0;
-        _bursts = bursts.OrderBy(b => b.time).ToArray();
+        SortBursts();
         EngineRuntime.Current.GetSystem<EffectsSystem>().Particles.Add(this);
+        Reserve();
+    }
+
+    // Bursts by time, stable, into the kept array: a replay allocates nothing.
+    void SortBursts()
+    {
+        if (_bursts.Length != bursts.Length) _bursts = new ParticleBurst[bursts.Length];
+        for (int i = 0; i < bursts.Length; i++)
+        {
+            var b = bursts[i];
+            int j = i - 1;
+            for (; j >= 0 && _bursts[j].time > b.time; j--) _bursts[j + 1] = _bursts[j];
+            _bursts[j + 1] = b;
+        }
+    }
+
+    /// <summary>
+    /// Most particles alive at once: the bursts of every cycle a particle can outlive plus the rate over a
+    /// lifetime, within <see cref="maxParticles"/>.
+    /// </summary>
+    internal int Capacity()
+    {
+        long burst = 0;
+        foreach (var b in bursts) burst += Math.Max(0, b.count);
+        float life = Math.Max(startLifetime.min, startLifetime.max);
+        long cycles = loop && duration > 0f ? (long)MathF.Ceiling(Math.Min(life / duration, 1000f)) + 1 : 1;
+        double n = burst * cycles + Math.Max(0f, rateOverTime) * life + 1;
+        return (int)Math.Min(n, Math.Max(1, maxParticles));
+    }
+
+    // Buffers sized when the system is made or played, not in the frames its particles first show.
+    void Reserve()
+    {
+        int cap = Capacity();
+        if (_particles.Length < cap) Array.Resize(ref _particles, cap);
+        if (_billboards.Length < cap) _billboards = new Billboard[cap];
+        _batch ??= new BillboardBatch();
+        _batch.Reserve(_drawMesh.Peek(), cap);
     }
 
     /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/>.</summary>
@@ -180,6 +218,9 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
         RenderSystem.AddDrawSource(this);
         if (playOnAwake && !_played) Play(false);
     }
+
+    // A system set up after it was added (scene building) is sized once its settings are in.
+    protected internal override void Start() => Reserve();
 
     protected internal override void OnDisable()
     {

@@ -51,6 +51,16 @@ public sealed class TrailRenderer : Behaviour, IDrawItemSource
     {
         EngineRuntime.Current.GetSystem<EffectsSystem>().Trails.Add(this);
         RenderSystem.AddDrawSource(this);
+        Reserve();
+    }
+
+    // The ribbon's buffers are made when the trail is (a copy made for a throw), not in the frames it first draws.
+    void Reserve()
+    {
+        int n = _points.Length + 1;
+        if (_ribbon.Length < n) _ribbon = new RibbonPoint[n];
+        _batch ??= new RibbonBatch();
+        _batch.Reserve(_drawMesh.Peek(), n);
     }
 
     protected internal override void OnDisable()
@@ -101,6 +111,7 @@ public sealed class TrailRenderer : Behaviour, IDrawItemSource
             for (int i = 0; i < _count; i++) bigger[i] = _points[(_start + i) % _points.Length];
             _points = bigger;
             _start = 0;
+            Reserve();
         }
         _points[(_start + _count) % _points.Length] = new Point { Position = p, Born = _clock };
         _count++;

@@ -12,7 +12,7 @@ public sealed class Scheduler
     {
         public Behaviour Target = null!;
         public string Name = "";
-        public Action? Call;
+        public Action<Behaviour> Call = null!;
         public double Due;
         public float Period;
         public int Frame;
@@ -21,13 +21,20 @@ public sealed class Scheduler
     }
 
     readonly EngineRuntime _runtime;
-    readonly List<InvokeEntry> _invokes = new();
-    readonly List<InvokeEntry> _dueWork = new();
-    readonly List<Coroutine> _routines = new();
+    // Sized for a busy level up front, so that they do not grow in play.
+    readonly List<InvokeEntry> _invokes = new(64);
+    readonly List<InvokeEntry> _dueWork = new(16);
+    // Finished entries, reused so that a delayed call allocates nothing once the game has warmed up.
+    readonly Stack<InvokeEntry> _freeInvokes = new(64);
+    readonly List<Coroutine> _routines = new(32);
     long _seq;
-    static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+    static readonly Dictionary<(Type, string), Action<Behaviour>?> MethodCache = new();
 
-    internal Scheduler(EngineRuntime runtime) { _runtime = runtime; }
+    internal Scheduler(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < 16; i++) _freeInvokes.Push(new InvokeEntry());
+    }
 
     public int PendingInvokeCount => _invokes.Count(i => !i.Dead);
     public int RoutineCount => _routines.Count(r => !r.IsDone);
@@ -37,25 +44,29 @@ public sealed class Scheduler
     internal void Invoke(Behaviour target, string methodName, float delay, float period)
     {
         if (target.IsDestroyed) return;
-        var m = FindMethod(target.GetType(), methodName);
-        if (m is null)
+        var call = FindMethod(target.GetType(), methodName);
+        if (call is null)
         {
             Debug.LogError($"Trying to Invoke method: {target.GetType().Name}.{methodName} couldn't be called.", target);
             return;
         }
-        _invokes.Add(new InvokeEntry
-        {
-            Target = target,
-            Name = methodName,
-            Call = (Action)Delegate.CreateDelegate(typeof(Action), target, m),
-            Due = _runtime.Time.timeAsDouble + Math.Max(0f, delay),
-            Period = period,
-            Frame = _runtime.Time.frameCount,
-            Seq = _seq++,
-        });
+        var e = _freeInvokes.Count > 0 ? _freeInvokes.Pop() : new InvokeEntry();
+        e.Target = target;
+        e.Name = methodName;
+        e.Call = call;
+        e.Due = _runtime.Time.timeAsDouble + Math.Max(0f, delay);
+        e.Period = period;
+        e.Frame = _runtime.Time.frameCount;
+        e.Seq = _seq++;
+        e.Dead = false;
+        _invokes.Add(e);
     }
 
-    static MethodInfo? FindMethod(Type type, string name)
+    /// <summary>
+    /// One call per type and method name, taking the target as its argument: a delayed call then needs no
+    /// delegate of its own.
+    /// </summary>
+    static Action<Behaviour>? FindMethod(Type type, string name)
     {
         lock (MethodCache)
         {
@@ -63,10 +74,20 @@ public sealed class Scheduler
             MethodInfo? found = null;
             for (var t = type; t != null && found is null; t = t.BaseType)
                 found = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (found is not null && found.ReturnType != typeof(void)) found = null;
-            MethodCache[(type, name)] = found;
-            return found;
+            Action<Behaviour>? call = null;
+            if (found is not null && found.ReturnType == typeof(void))
+                call = (Action<Behaviour>)OpenCallMethod.MakeGenericMethod(found.DeclaringType!).Invoke(null, new object[] { found })!;
+            MethodCache[(type, name)] = call;
+            return call;
         }
+    }
+
+    static readonly MethodInfo OpenCallMethod = typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    static Action<Behaviour> OpenCall<T>(MethodInfo m) where T : class
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), null, m);
+        return b => call((T)(object)b);
     }
 
     internal void CancelInvoke(Behaviour target, string? name)
@@ -75,8 +96,12 @@ public sealed class Scheduler
             if (e.Target == target && (name is null || e.Name == name)) e.Dead = true;
     }
 
-    internal bool IsInvoking(Behaviour target, string name) =>
-        _invokes.Any(e => !e.Dead && e.Target == target && e.Name == name);
+    internal bool IsInvoking(Behaviour target, string name)
+    {
+        foreach (var e in _invokes)
+            if (!e.Dead && e.Target == target && e.Name == name) return true;
+        return false;
+    }
 
     internal void RunInvokes()
     {
@@ -93,11 +118,21 @@ public sealed class Scheduler
             if (e.Target.IsDestroyed) { e.Dead = true; continue; }
             if (e.Period > 0f) e.Due += e.Period;
             else e.Dead = true;
-            try { e.Call!(); }
+            long b0 = EngineRuntime.Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            try { e.Call(e.Target); }
             catch (Exception ex) { Debug.LogException(ex, e.Target); }
+            if (EngineRuntime.Probe is { } probe) probe.Add("Invoke", e.Target.GetType(), GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         _dueWork.Clear();
-        _invokes.RemoveAll(static e => e.Dead);
+        int kept = 0;
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            var e = _invokes[i];
+            if (!e.Dead) { _invokes[kept++] = e; continue; }
+            e.Target = null!;
+            _freeInvokes.Push(e);
+        }
+        _invokes.RemoveRange(kept, _invokes.Count - kept);
     }
 
     // Routines
@@ -150,7 +185,9 @@ public sealed class Scheduler
             if (co.LastStepFrame >= frame) continue;
             if (!Ready(co)) continue;
             co.LastStepFrame = frame;
+            long b0 = EngineRuntime.Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             Step(co);
+            if (EngineRuntime.Probe is { } probe) probe.Add("Coroutine", co.Owner.GetType(), GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         _routines.RemoveAll(static c => c.IsDone);
     }

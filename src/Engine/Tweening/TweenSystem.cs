@@ -25,8 +25,10 @@ public sealed class TweenSystem : EngineSystem
             var t = _active[i];
             if (t.IsDead || t.parent is not null) continue;
             if (t.TargetEnded) { t.KillSilently(); continue; }
+            long b0 = EngineRuntime.Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try { t.Advance(t.unscaled ? unscaled : scaled); }
             catch (Exception e) { Debug.LogException(e); t.KillSilently(); }
+            if (EngineRuntime.Probe is { } probe) probe.Add("Tween", t.target?.GetType() ?? t.GetType(), GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         Compact();
     }

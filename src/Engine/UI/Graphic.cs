@@ -160,12 +160,77 @@ public sealed class Text : Graphic
     float _wrapKeyWidth, _wrapKeySize;
     Font? _wrapKeyFont;
 
+    // A number set by SetNumber: its characters, and the string made from them only when text is read.
+    char[]? _chars;
+    int _charCount = -1;
+    bool _charsUnread;
+
     public Text() => raycastTarget = false;
 
-    public string text { get => _text; set => _text = value ?? ""; }
+    public string text
+    {
+        get
+        {
+            if (_charsUnread)
+            {
+                _text = new string(_chars!, 0, _charCount);
+                _charsUnread = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _charCount = -1;
+            _charsUnread = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/>, the number and <paramref name="suffix"/>, as setting <see cref="text"/> would,
+    /// without a new string per change (counters that move every frame); the string is made if <see cref="text"/> is read.
+    /// </summary>
+    public void SetNumber(int value, string? prefix = null, string? suffix = null)
+    {
+        prefix ??= "";
+        suffix ??= "";
+        // Only single words are drawn from the characters: anything else is wrapped and laid out as a string.
+        if (prefix.AsSpan().IndexOfAny(' ', '\n') >= 0 || suffix.AsSpan().IndexOfAny(' ', '\n') >= 0)
+        {
+            text = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+            return;
+        }
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        int len = prefix.Length + n + suffix.Length;
+        Span<char> next = stackalloc char[len];
+        prefix.AsSpan().CopyTo(next);
+        digits[..n].CopyTo(next[prefix.Length..]);
+        suffix.AsSpan().CopyTo(next[(prefix.Length + n)..]);
+        if (_charCount >= 0 ? next.SequenceEqual(_chars.AsSpan(0, _charCount)) : next.SequenceEqual(_text)) return;
+        if (_chars is null || _chars.Length < len) _chars = new char[Math.Max(16, len)];
+        next.CopyTo(_chars);
+        _charCount = len;
+        _charsUnread = true;
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        // The copy takes the shown number as its text.
+        _chars = null;
+        _charCount = -1;
+        _charsUnread = false;
+        if (original is Text t) _text = t.text;
+    }
 
     protected override void OnDraw(in UIDrawArgs a)
     {
+        if (_charCount >= 0)
+        {
+            DrawChars(a);
+            return;
+        }
         if (_text.Length == 0) return;
         var f = font is { IsDestroyed: false } ? font : Font.Default;
         float size = fontSize * MathF.Abs(a.scale.Y);
@@ -181,6 +246,37 @@ public sealed class Text : Graphic
             Draw2D.Text(f, s, sr, size, sc, alignment, spacing);
         }
         Draw2D.Text(f, s, a.rect, size, a.color, alignment, spacing);
+    }
+
+    // One line placed as the string path places it (a single word never wraps), drawn straight from the characters.
+    void DrawChars(in UIDrawArgs a)
+    {
+        if (_charCount == 0) return;
+        var f = font is { IsDestroyed: false } ? font : Font.Default;
+        float size = fontSize * MathF.Abs(a.scale.Y);
+        if (size < 1f) return;
+        float spacing = characterSpacing * MathF.Abs(a.scale.X);
+        var span = new ReadOnlySpan<char>(_chars, 0, _charCount);
+        if (shadowColor.a > 0f)
+        {
+            var sc = shadowColor;
+            sc.a *= a.color.a;
+            var off = shadowOffset * a.scale;
+            DrawLine(f, span, new Rect(a.rect.x + off.X, a.rect.y + off.Y, a.rect.width, a.rect.height), size, sc, spacing);
+        }
+        DrawLine(f, span, a.rect, size, a.color, spacing);
+    }
+
+    void DrawLine(Font f, ReadOnlySpan<char> line, Rect rect, float size, Color color, float spacing)
+    {
+        var d = RenderSystem.Existing?.Active2D;
+        if (d is null || color.a <= 0f) return;
+        float lineH = Draw2D.LineHeight(size);
+        int row = (int)alignment / 3, col = (int)alignment % 3;
+        float top = row switch { 0 => rect.yMax, 1 => rect.center.Y + lineH * 0.5f, _ => rect.y + lineH };
+        float w = Draw2D.MeasureText(f, line, size, spacing).X;
+        float x = col switch { 0 => rect.x, 1 => rect.center.X - w * 0.5f, _ => rect.xMax - w };
+        d.DrawText(f, line, new Vector2(x, top - lineH), size, color, spacing);
     }
 
     string Wrapped(Font f, float size, float spacing, float width)

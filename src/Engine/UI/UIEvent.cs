@@ -10,24 +10,37 @@ namespace Engine.UI;
 public sealed class UIEvent
 {
     readonly List<Action> _listeners = new();
+    // The listeners as of the last change, so that a firing needs no copy of its own.
+    Action[]? _snapshot;
 
     public int listenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) { if (listener is not null) _listeners.Add(listener); }
+    public void AddListener(Action listener)
+    {
+        if (listener is null) return;
+        _listeners.Add(listener);
+        _snapshot = null;
+    }
 
     /// <summary>Removes the last registration of this delegate (by equality); nothing when it is absent.</summary>
     public void RemoveListener(Action listener)
     {
         int i = _listeners.LastIndexOf(listener);
-        if (i >= 0) _listeners.RemoveAt(i);
+        if (i < 0) return;
+        _listeners.RemoveAt(i);
+        _snapshot = null;
     }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke()
     {
         if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _snapshot ??= _listeners.ToArray())
         {
             try { l(); }
             catch (Exception e) { Debug.LogException(e); }
@@ -39,23 +52,35 @@ public sealed class UIEvent
 public sealed class UIEvent<T>
 {
     readonly List<Action<T>> _listeners = new();
+    Action<T>[]? _snapshot;
 
     public int listenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) { if (listener is not null) _listeners.Add(listener); }
+    public void AddListener(Action<T> listener)
+    {
+        if (listener is null) return;
+        _listeners.Add(listener);
+        _snapshot = null;
+    }
 
     public void RemoveListener(Action<T> listener)
     {
         int i = _listeners.LastIndexOf(listener);
-        if (i >= 0) _listeners.RemoveAt(i);
+        if (i < 0) return;
+        _listeners.RemoveAt(i);
+        _snapshot = null;
     }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke(T value)
     {
         if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _snapshot ??= _listeners.ToArray())
         {
             try { l(value); }
             catch (Exception e) { Debug.LogException(e); }

@@ -26,6 +26,10 @@ namespace Kavari.Autoplay
 
         const int MaxShopTaps = 12;
 
+        // What a shop step picks from, kept across visits.
+        readonly List<TabButtonUI> _tabs = new(8);
+        readonly List<ItemViewerUI> _cells = new(32);
+
         void InitShopVisits(int seed) => _shopRandom = new System.Random(unchecked(seed * 7919 + 13));
 
         /// <summary>
@@ -68,9 +72,12 @@ namespace Kavari.Autoplay
                 case ShopStep.Tab:
                     if (shop.shopView.IsHidden) { _shopStep = ShopStep.Open; return true; } // the press did not land
                     if (shop.shopView.state != Engine.UI.Views.ViewState.Visible) return true;
-                    var tabs = shop.tabButtonsParentUI!._tabButtonUis.Where(t => t.IsAlive() && t.tabButton is not null).ToList();
+                    _tabs.Clear();
+                    foreach (var t in shop.tabButtonsParentUI!._tabButtonUis)
+                        if (t.IsAlive() && t.tabButton is not null) _tabs.Add(t);
                     _shopStep = ShopStep.Buy;
-                    if (tabs.Count > 0) tap = Centre(tabs[_shopRandom.Next(tabs.Count)].tabButton!);
+                    if (_tabs.Count > 0) tap = Centre(_tabs[_shopRandom.Next(_tabs.Count)].tabButton!);
+                    _tabs.Clear();
                     break;
                 case ShopStep.Buy:
                     var buy = body!.randomBuyButtons.FirstOrDefault(b => b.IsAlive() && b.gameObject.activeInHierarchy);
@@ -89,8 +96,15 @@ namespace Kavari.Autoplay
                     return ShopVisitTap(level, out tap);
                 case ShopStep.Pick:
                     _shopStep = ShopStep.Close;
-                    var cells = body!.ActiveItemLoader?.itemViewerUis.Where(c => c.IsAlive() && c.IsTappable && c.button is not null).ToList();
-                    if (cells is { Count: > 0 }) tap = Centre(cells[_shopRandom.Next(cells.Count)].button!);
+                    _cells.Clear();
+                    if (body!.ActiveItemLoader is { } loader)
+                        foreach (var c in loader.itemViewerUis)
+                            if (c.IsAlive() && c.IsTappable && c.button is not null) _cells.Add(c);
+                    if (_cells.Count > 0)
+                    {
+                        tap = Centre(_cells[_shopRandom.Next(_cells.Count)].button!);
+                        _cells.Clear();
+                    }
                     else return ShopVisitTap(level, out tap);
                     break;
                 case ShopStep.Close:

@@ -116,13 +116,15 @@ namespace Kavari.Autoplay
             return false;
         }
 
-        // Lists kept across frames: the bot looks every frame and must not allocate doing so.
-        readonly List<EnemyShootable> _shots = new();
-        readonly List<Victim> _victims = new();
-        readonly List<Enemy> _enemies = new();
-        readonly List<ObjectSliced> _props = new();
-        readonly List<DiscMultiplier> _gates = new();
-        readonly List<Vector3> _hostages = new();
+        // Lists kept across frames: the bot looks every frame and must not allocate doing so (sized for a
+        // crowded level up front, so that they do not grow in play either).
+        const int ListCapacity = 128;
+        readonly List<EnemyShootable> _shots = new(ListCapacity);
+        readonly List<Victim> _victims = new(ListCapacity);
+        readonly List<Enemy> _enemies = new(ListCapacity);
+        readonly List<ObjectSliced> _props = new(ListCapacity);
+        readonly List<DiscMultiplier> _gates = new(ListCapacity);
+        readonly List<Vector3> _hostages = new(ListCapacity);
 
         bool ProjectileComing()
         {

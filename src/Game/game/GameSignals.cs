@@ -1,16 +1,16 @@
 namespace Kavari
 {
-    // Game signals: plain payload classes, a fresh instance per firing.
+    // Game signals: plain payloads, a fresh one per firing; those fired in play without a cut are structs.
 
     /// <summary>Names the game's signal vocabulary; the signals themselves stand beside it.</summary>
     public class GameSignals { }
 
-    public class SplineTriggerSignal
+    public struct SplineTriggerSignal
     {
         public int Trigger;
     }
 
-    public class EnemiesTriggerCompleteSignal
+    public struct EnemiesTriggerCompleteSignal
     {
         public int Trigger;
     }
@@ -34,9 +34,9 @@ namespace Kavari
         public Vector3 Position;
     }
 
-    public class WeaponShootSignal
+    public struct WeaponShootSignal
     {
-        public Weapon Weapon = null!;
+        public Weapon Weapon;
     }
 
     public class WeaponHitSignal
@@ -47,9 +47,9 @@ namespace Kavari
         public int BounceCount;
     }
 
-    public class WeaponBounceSignal
+    public struct WeaponBounceSignal
     {
-        public Weapon Weapon = null!;
+        public Weapon Weapon;
         public Vector3 Position;
     }
 

@@ -107,7 +107,10 @@ namespace Tobrin.Items
             return Mathx.Clamp01((float)_storageManager.Currency / (float)next.itemCost);
         }
 
-        static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
+        // Made once: the count-up shows a new percentage nearly every frame.
+        static readonly string[] Percents = Enumerable.Range(0, 101).Select(v => v.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+
+        static string Percent(int v) => (uint)v < (uint)Percents.Length ? Percents[v] : v.ToString(CultureInfo.InvariantCulture) + "%";
 
         // Linear count from one whole number to another, truncated, ending on the target.
         static IEnumerator CountUp(int from, int to, float duration, Action<int> onUpdate)

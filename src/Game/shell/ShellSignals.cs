@@ -29,9 +29,10 @@ namespace Tobrin
         public GamePopupUI.PopupAnimation PopupAnimation;
     }
 
-    public class ScoreUpdateSignal { }
-    public class CurrencyUpdateSignal { }
-    public class EntityUpdateSignal { }
+    // Fired as counters move: structs, so that firing allocates nothing.
+    public struct ScoreUpdateSignal { }
+    public struct CurrencyUpdateSignal { }
+    public struct EntityUpdateSignal { }
 
     public struct GameGestureSignal
     {

@@ -23,18 +23,17 @@ namespace Tobrin
         public Image entityTickImg = null!;
         int _entity;
 
-        string? _scoreText;
+        string _totalSuffix = "";
+        int _suffixTotal = -1;
 
         public int Score
         {
             get => _score;
             set
             {
-                // The count-up sets it every frame: formats only a new number.
-                if (value != _score || _scoreText is null || !ReferenceEquals(scoreText.text, _scoreText))
-                    _scoreText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // The count-up sets it every frame: shown without a string per number.
                 _score = value;
-                scoreText.text = _scoreText;
+                scoreText.SetNumber(value);
             }
         }
 
@@ -45,7 +44,12 @@ namespace Tobrin
             {
                 _entity = value;
                 int total = _storageManager.TotalEntities;
-                entityText.text = $"{value}/{total}";
+                if (total != _suffixTotal)
+                {
+                    _suffixTotal = total;
+                    _totalSuffix = "/" + total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+                entityText.SetNumber(value, suffix: _totalSuffix);
                 if (value == total)
                 {
                     entityText.gameObject.SetActive(false);
@@ -88,7 +92,9 @@ namespace Tobrin
 
         void StatusUpdate(ProgressUpdateSignal signal) => progressor.SetValue(signal.Progress);
 
-        void ScoreUpdate() => StartCoroutine(_utils.IncrementScore(_score, _storageManager.CurrentScore, 0.25f, v => Score = v, null));
+        Action<int>? _setScore;
+
+        void ScoreUpdate() => StartCoroutine(_utils.IncrementScore(_score, _storageManager.CurrentScore, 0.25f, _setScore ??= v => Score = v, null));
 
         void EntityUpdate()
         {

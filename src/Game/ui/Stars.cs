@@ -41,10 +41,11 @@ namespace Tobrin
 
         IEnumerator Fill(int stars, float starDuration)
         {
+            WaitForSeconds? wait = null;
             for (int i = 0; i < stars; i++)
             {
                 _stars[i].FillStar(starDuration);
-                yield return new WaitForSeconds(starDuration);
+                yield return wait ??= new WaitForSeconds(starDuration);
             }
         }
     }
@@ -75,7 +76,7 @@ namespace Tobrin
             set
             {
                 _entityScore = value;
-                entityText.text = "x" + value.ToString(CultureInfo.InvariantCulture);
+                entityText.SetNumber(value, prefix: "x");
             }
         }
 
@@ -85,7 +86,7 @@ namespace Tobrin
             set
             {
                 _currentScore = value;
-                scoreText.text = value.ToString(CultureInfo.InvariantCulture);
+                scoreText.SetNumber(value);
             }
         }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Maths;
+using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Views;
 using Xunit;
@@ -190,5 +191,58 @@ public class UIWidgetTests
         Assert.Equal("tap to\nstart the\nlevel", Text.WrapText("tap to start the level", 90f, Measure));
         Assert.Equal("unbreakableword\nx", Text.WrapText("unbreakableword x", 50f, Measure));
         Assert.Equal("a b\nc", Text.WrapText("a b\nc", 1000f, Measure));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.MiddleCenter, 1234, null, null)]
+    [InlineData(TextAnchor.UpperLeft, 7, "x", null)]
+    [InlineData(TextAnchor.LowerRight, -35, null, "%")]
+    [InlineData(TextAnchor.MiddleLeft, 12, null, "/40")]
+    public void Text_set_to_a_number_reads_and_draws_as_the_same_string_would(TextAnchor anchor, int value, string? prefix, string? suffix)
+    {
+        var device = new RecordingDevice();
+        Text byNumber = null!, byString = null!;
+        using var ui = new UIHost(540, 960, root =>
+        {
+            Text Make(string name, float y)
+            {
+                var t = Node(root, name, new(0.5f), new(0.5f), new(0.5f), new Vector2(0, y), new Vector2(600, 120)).gameObject.AddComponent<Text>();
+                t.alignment = anchor;
+                t.shadowColor = Color.black;
+                return t;
+            }
+            byNumber = Make("Number", 200);
+            byString = Make("String", 200);
+        });
+        ui.Host.Runtime.GetSystem<RenderSystem>().Device = device;
+        byNumber.text = "old";
+        byNumber.SetNumber(value, prefix, suffix);
+        byString.text = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+        ui.Host.Step();
+
+        Assert.Equal(byString.text, byNumber.text);
+        // Shadow and text of each, in hierarchy order: the number draws exactly what the string does.
+        Assert.Equal(4, device.Draws.Count);
+        Assert.Equal(device.Draws[2], device.Draws[0]);
+        Assert.Equal(device.Draws[3], device.Draws[1]);
+        Assert.Equal("text:" + byString.text, device.Draws[1].kind);
+
+        // A copy shows the number; a later string replaces it.
+        var copy = EngineObject.Instantiate(byNumber.gameObject).GetComponent<Text>()!;
+        Assert.Equal(byString.text, copy.text);
+        byNumber.text = "done";
+        Assert.Equal("done", byNumber.text);
+    }
+
+    [Fact]
+    public void Text_number_with_a_space_is_laid_out_as_a_string()
+    {
+        using var ui = new UIHost(540, 960, _ => { });
+        var t = new GameObject("T").AddComponent<Text>();
+        t.SetNumber(3, "LEVEL ");
+        Assert.Equal("LEVEL 3", t.text);
+        t.SetNumber(3, "LEVEL ");
+        t.SetNumber(4, "LEVEL ");
+        Assert.Equal("LEVEL 4", t.text);
     }
 }

@@ -61,7 +61,7 @@ public sealed class ShellWorld : IDisposable
             ctx.AddInstaller(new RecordingAnalyticsInstaller(this));
         });
         var bus = Resolve<SignalBus>();
-        void Log<T>(string name) where T : class => bus.Subscribe<T>(() => Bus.Add(name));
+        void Log<T>(string name) => bus.Subscribe<T>(() => Bus.Add(name));
         Log<LevelLoadSignal>("LevelLoad");
         Log<LevelStartSignal>("LevelStart");
         Log<LevelCompleteSignal>("LevelComplete");

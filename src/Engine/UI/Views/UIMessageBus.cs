@@ -19,7 +19,8 @@ public enum UIMessageType
 /// element was used" (a haptic tap) do not fire on every screen change; view messages carry the view in
 /// <see cref="view"/> instead.
 /// </summary>
-public sealed class UIMessage
+// A struct: views send one at every show and hide.
+public readonly struct UIMessage
 {
     public UIMessage(UIMessageType type, string name, GameObject? source = null, UIView? view = null, object? data = null)
     {
@@ -53,7 +54,11 @@ public static class UIMessageBus
     public static void Subscribe(Action<UIMessage> handler)
     {
         if (handler is null) return;
-        lock (Gate) Handlers.Add(handler);
+        lock (Gate)
+        {
+            Handlers.Add(handler);
+            _snapshot = null;
+        }
     }
 
     /// <summary>Removes one subscription of this delegate; false when it was not subscribed.</summary>
@@ -64,11 +69,18 @@ public static class UIMessageBus
             int i = Handlers.LastIndexOf(handler);
             if (i < 0) return false;
             Handlers.RemoveAt(i);
+            _snapshot = null;
             return true;
         }
     }
 
     public static int SubscriberCount { get { lock (Gate) return Handlers.Count; } }
+
+    /// <summary>Whether a message would reach anyone (senders skip making one otherwise).</summary>
+    public static bool HasSubscribers { get { lock (Gate) return Handlers.Count > 0; } }
+
+    // The handlers as of the last change: a publish walks it as it was, without a copy of its own.
+    static Action<UIMessage>[]? _snapshot;
 
     public static void Publish(UIMessage message)
     {
@@ -76,7 +88,7 @@ public static class UIMessageBus
         lock (Gate)
         {
             if (Handlers.Count == 0) return;
-            snapshot = Handlers.ToArray();
+            snapshot = _snapshot ??= Handlers.ToArray();
         }
         foreach (var h in snapshot)
         {

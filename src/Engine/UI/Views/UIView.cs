@@ -107,6 +107,11 @@ public sealed class UIView : Behaviour, IUIEffect
     float _progress;
     float _autoHideLeft = -1f;
     Tween? _tween;
+    // Made once per view: views show and hide all through play.
+    Func<float>? _getProgress;
+    Action<float>? _setProgress;
+    Action? _finishShow, _finishHide;
+    static readonly ViewAnimation DefaultFade = ViewAnimation.Fade();
 
     public ViewState state
     {
@@ -141,7 +146,7 @@ public sealed class UIView : Behaviour, IUIEffect
         _autoHideLeft = -1f;
         _state = ViewState.Showing;
         Notify(UIMessageType.ViewShowStarted, OnShowStarted);
-        var a = showAnimation ?? ViewAnimation.Fade();
+        var a = showAnimation ?? DefaultFade;
         if (instant || a.duration <= 0f && a.delay <= 0f)
         {
             _progress = 1f;
@@ -150,9 +155,9 @@ public sealed class UIView : Behaviour, IUIEffect
         }
         // Turning a hide around plays only the part still to go.
         float length = a.duration * (1f - _progress);
-        _tween = Tweens.To(() => _progress, v => _progress = v, 1f, length)
+        _tween = Tweens.To(_getProgress ??= () => _progress, _setProgress ??= v => _progress = v, 1f, length)
             .SetEase(a.ease).SetDelay(s == ViewState.Hiding ? 0f : a.delay).SetUpdate(useUnscaledTime)
-            .SetTarget(this).OnComplete(FinishShow);
+            .SetTarget(this).OnComplete(_finishShow ??= FinishShow);
     }
 
     public void Hide(bool instant = false)
@@ -164,7 +169,7 @@ public sealed class UIView : Behaviour, IUIEffect
         _autoHideLeft = -1f;
         _state = ViewState.Hiding;
         Notify(UIMessageType.ViewHideStarted, OnHideStarted);
-        var a = hideAnimation ?? ViewAnimation.Fade();
+        var a = hideAnimation ?? DefaultFade;
         if (instant || a.duration <= 0f && a.delay <= 0f)
         {
             _progress = 0f;
@@ -172,9 +177,9 @@ public sealed class UIView : Behaviour, IUIEffect
             return;
         }
         float length = a.duration * _progress;
-        _tween = Tweens.To(() => _progress, v => _progress = v, 0f, length)
+        _tween = Tweens.To(_getProgress ??= () => _progress, _setProgress ??= v => _progress = v, 0f, length)
             .SetEase(a.ease).SetDelay(s == ViewState.Showing ? 0f : a.delay).SetUpdate(useUnscaledTime)
-            .SetTarget(this).OnComplete(FinishHide);
+            .SetTarget(this).OnComplete(_finishHide ??= FinishHide);
     }
 
     /// <summary>Shows a hidden or hiding view, hides a visible or showing one.</summary>
@@ -202,7 +207,7 @@ public sealed class UIView : Behaviour, IUIEffect
 
     void Notify(UIMessageType type, UIEvent e)
     {
-        UIMessageBus.Publish(new UIMessage(type, MessageName, null, this));
+        if (UIMessageBus.HasSubscribers) UIMessageBus.Publish(new UIMessage(type, MessageName, null, this));
         e.Invoke();
     }
 

@@ -35,6 +35,7 @@ namespace Kavari
         public int trigger;
 
         readonly List<Enemy> _enemies = new();
+        readonly List<Enemy> _waking = new();
         readonly List<EnemyShootable> _enemyShootables = new();
         bool _isActive;
 
@@ -51,6 +52,7 @@ namespace Kavari
         {
             _enemies.Clear();
             _enemies.AddRange(GetComponentsInChildren<Enemy>());
+            _waking.Capacity = Math.Max(_waking.Capacity, _enemies.Count);
         }
 
         protected override void Update()
@@ -70,8 +72,15 @@ namespace Kavari
                 Debug.Log("Trigger Complete");
                 Invoke(nameof(TriggerComplete), _gameConfig?.playerVariables.waitTimeBeforeTrigger ?? 0f);
             }
-            foreach (var enemy in _enemies.ToList())
-                if (enemy.IsAlive()) enemy.Init();
+            // Waking an enemy may take it off the list: walk a copy, kept for the next crossing.
+            var waking = _waking.Count == 0 ? _waking : new List<Enemy>();
+            waking.AddRange(_enemies);
+            try
+            {
+                foreach (var enemy in waking)
+                    if (enemy.IsAlive()) enemy.Init();
+            }
+            finally { waking.Clear(); }
         }
 
         public void RemoveEnemy(Enemy enemy)

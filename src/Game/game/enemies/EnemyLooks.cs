@@ -206,7 +206,9 @@ namespace Kavari
 
         void ReactionsOff()
         {
-            foreach (var r in normalRenderers.Concat(hitRenderers))
+            foreach (var r in normalRenderers)
+                if (r.IsAlive()) r.gameObject.SetActive(false);
+            foreach (var r in hitRenderers)
                 if (r.IsAlive()) r.gameObject.SetActive(false);
         }
 

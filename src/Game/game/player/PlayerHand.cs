@@ -12,7 +12,17 @@ namespace Kavari
         public AnimationClip? throwClip;
         public float throwSpeed = 2f;
 
-        protected override void Start() => SetIdle();
+        Action? _onThrowEnd;
+
+        protected override void Start()
+        {
+            // The throw hands over no state it keeps, so the player's states can be reused.
+            _clipPlayer.reuseStates = true;
+            _onThrowEnd = SetIdle;
+            if (throwClip is not null) _clipPlayer.Prepare(throwClip);
+            if (idleClip is not null) _clipPlayer.Prepare(idleClip);
+            SetIdle();
+        }
 
         public void SetIdle()
         {
@@ -26,7 +36,7 @@ namespace Kavari
             var state = _clipPlayer.Play(throwClip, 0f, 0);
             if (state is null) return;
             state.Speed = throwSpeed;
-            state.OnEnd = SetIdle;
+            state.OnEnd = _onThrowEnd ??= SetIdle;
         }
     }
 }

@@ -100,9 +100,9 @@ namespace Kavari
         void CrossedWin() => PlayRequired(crossedWinFb, nameof(crossedWinFb));
 
         /// <summary>An interface event: a tap on an element (a message with a source object) buzzes.</summary>
-        void OnMessage(UIMessage? message)
+        void OnMessage(UIMessage message)
         {
-            if (message is null || !message.source.IsAlive()) return;
+            if (!message.source.IsAlive()) return;
             Haptic(HapticTypes.Success);
         }
 
