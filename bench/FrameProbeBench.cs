@@ -17,7 +17,9 @@ namespace Bench;
 /// Which frames of a level are the slow ones and what ran in them: plays level N headless as `level` does (a fresh
 /// process unless --warm) and prints the K slowest frames in play with the main thread's compile time, the game
 /// events of the frame (throws, hits, kills, cuts, popups) and the cuts' main-thread request and apply time.
-/// `level-frames N [--top K] [--warm] [--jit]` (--jit also lists the methods compiled on the main thread in them).
+/// `level-frames N [--top K] [--warm] [--boot] [--jit [--all-threads]]`: --jit also lists the methods compiled on the main
+/// thread in them (and on other threads with --all-threads); --boot lets the code warm-up finish before the level is
+/// built, as the game's two-second start-up card does; `level-frames N --warmup-only` times the warm-up alone.
 /// </summary>
 public static class FrameProbeBench
 {
@@ -99,6 +101,7 @@ public static class FrameProbeBench
             Console.WriteLine($"warm-up: {Engine.Core.CodeWarmup.Counts} in {sw.Elapsed.TotalMilliseconds:F0} ms on {Engine.Core.CodeWarmup.ThreadCount} threads");
             return 0;
         }
+        Boot = args.Contains("--boot");
         if (args.Contains("--warm")) Play(level, null, out _);
 
         using var listener = jit ? new JitListener() : null;
@@ -151,6 +154,8 @@ public static class FrameProbeBench
         return 0;
     }
 
+    static bool Boot;
+
     static List<FrameInfo> Play(int level, JitListener? listener, out string totals)
     {
         var frames = new List<FrameInfo>();
@@ -175,6 +180,7 @@ public static class FrameProbeBench
         bus.Subscribe<GamePopupSignal>(() => Note("popup"));
         bus.Subscribe<CurrencyAddPopupSignal>(() => Note("coins"));
 
+        if (Boot) Engine.Core.CodeWarmup.WaitUntilIdle(10_000);
         var data = LevelFile.Load(level)!;
         string name = "probe-" + level.ToString(CultureInfo.InvariantCulture);
         host.AddScene(name, _ => LevelScene.Build(data, level));

@@ -10,8 +10,9 @@ namespace Engine.Core;
 /// Compiles the methods of whole assemblies on background threads, started at boot, so that the first throw,
 /// cut or screen of a fresh process runs code that is already compiled instead of stopping the main thread to
 /// compile it. It never blocks the caller and never throws: a method it cannot prepare is compiled on first call
-/// as usual. Generic code is prepared in its shared form (reference-type arguments); value-type instantiations
-/// are left to first use.
+/// as usual. Generic code is prepared in its shared form (reference-type arguments) and for the value-type
+/// instantiations the code names in its fields, locals and calls; any other instantiation compiles on first use.
+/// Type initializers are not run.
 /// </summary>
 public static class CodeWarmup
 {
@@ -87,9 +88,14 @@ public static class CodeWarmup
         {
             if (Pending.TryDequeue(out var item))
             {
-                if (item is Assembly a) ListTypes(a);
-                else if (item is Callee c) PrepareCallee(c);
-                else PrepareType((Type)item);
+                // Whatever one item throws only leaves its code to compile on first use; the thread goes on.
+                try
+                {
+                    if (item is Assembly a) ListTypes(a);
+                    else if (item is Callee c) PrepareCallee(c);
+                    else PrepareType((Type)item);
+                }
+                catch (Exception) { Interlocked.Increment(ref _failed); }
                 continue;
             }
             lock (Gate)

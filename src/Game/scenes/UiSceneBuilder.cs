@@ -61,10 +61,6 @@ public static class UiSceneBuilder
         // The counter stays above the end screens' dim, so the sprayed coins are seen landing in it.
         currencyIcon.parent!.parent!.SetSiblingIndex(root.childCount - 1);
         BuildLoadCover(root);
-
-        // The interface is built on the level's first frame, after the level's own collection: collected here too, so
-        // the first collection in play does not have to promote it (and the level's start-up garbage) in mid-frame.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     // HUD
