@@ -173,7 +173,28 @@ public static class CodeWarmup
             }
             catch (Exception) { Interlocked.Increment(ref _failed); }
         }
+        if (typeArgs is null) PrepareInterfaceTargets(type);
         FindInstantiations(type, methods);
+    }
+
+    // Code prepared through the type's own method list is compiled again when first reached by an interface call;
+    // prepared through the type's interface map it is not (measured on this runtime), so the map's methods go too.
+    static void PrepareInterfaceTargets(Type type)
+    {
+        if (type.IsInterface || type.IsAbstract && type.IsSealed) return;
+        foreach (var i in type.GetInterfaces())
+        {
+            if (i.ContainsGenericParameters) continue;
+            MethodInfo[] targets;
+            try { targets = type.GetInterfaceMap(i).TargetMethods; }
+            catch (Exception) { continue; }
+            foreach (var m in targets)
+            {
+                if (m.DeclaringType != type || m.IsAbstract || m.ContainsGenericParameters) continue;
+                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception) { Interlocked.Increment(ref _failed); }
+            }
+        }
     }
 
     // Generic code over value types is made per instantiation: the ones this type names in its fields, signatures
