@@ -43,6 +43,13 @@ public sealed class CodeWarmupTests
             public virtual int Virtual() => 1;
         }
 
+        public interface IShape { int Sides(); }
+
+        public sealed class Square : IShape
+        {
+            public int Sides() => 4;
+        }
+
         public static int Generic<T>(T value) where T : IComparable<T> => value.CompareTo(value);
 
         public static float SumColors(List<Color> colors)
@@ -60,6 +67,13 @@ public sealed class CodeWarmupTests
         CodeWarmup.Start(typeof(Fixture).GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic).Append(typeof(Fixture)));
         Assert.True(CodeWarmup.WaitUntilIdle(30_000));
         Assert.False(CodeWarmup.IsBusy);
+
+        // Reached through an interface, the prepared code is used as it is, not compiled again.
+        Fixture.IShape shape = new Fixture.Square();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int sides = shape.Sides();
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled);
+        Assert.Equal(4, sides);
 
         var (after, _) = CodeWarmup.Counts;
         Assert.True(after > before, "nothing was prepared");
