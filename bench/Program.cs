@@ -26,6 +26,7 @@ public static class Program
         ["soak"] = SoakBench.Run,
         ["prefs"] = PrefsBench.Run,
         ["level"] = LevelBench.RunLevel,
+        ["level-frames"] = FrameProbeBench.Run,
         ["enemies"] = LevelBench.RunEnemies,
     };
 

@@ -39,6 +39,8 @@ public sealed class EngineHost
         Runtime = runtime;
         Backend.Initialize(runtime, Options);
         runtime.InputSource = Backend.Input;
+        // The window backend's drawing code compiles in the background with the engine's and the game's.
+        if (!Backend.IsHeadless) CodeWarmup.Start(Backend.GetType().Assembly);
         configure(runtime);
 
         var scene = Options.Scene ?? defaultScene;

@@ -18,6 +18,7 @@ public sealed class DiscBlade : Behaviour
     public float rememberSeconds = 0.5f;
 
     readonly Dictionary<GameObject, float> _recent = new(ReferenceEqualityComparer.Instance);
+    readonly List<GameObject> _stale = new();
 
     /// <summary>The plane this blade cuts along now (world space).</summary>
     public Plane CurrentPlane
@@ -73,7 +74,12 @@ public sealed class DiscBlade : Behaviour
         _recent[cut] = until;
         if (r.negative is not null) _recent[r.negative] = until;
         if (r.positive is not null) _recent[r.positive] = until;
-        // Drop old entries so a long flight does not keep ended objects.
-        foreach (var k in _recent.Where(kv => !kv.Key.IsAlive() || kv.Value < Time.time).Select(kv => kv.Key).ToList()) _recent.Remove(k);
+        // Drop old entries so a long flight does not keep ended objects (a plain loop: no query code to compile at the first cut).
+        float now = Time.time;
+        _stale.Clear();
+        foreach (var kv in _recent)
+            if (!kv.Key.IsAlive() || kv.Value < now) _stale.Add(kv.Key);
+        foreach (var k in _stale) _recent.Remove(k);
+        _stale.Clear();
     }
 }

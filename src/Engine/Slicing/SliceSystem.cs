@@ -71,6 +71,15 @@ public sealed class SliceSystem : EngineSystem
             }));
     }
 
+    static long _requestTicks, _applyTicks, _waitTicks;
+
+    /// <summary>
+    /// Main-thread stopwatch ticks spent so far on cut requests (snapshots included), on applies (waits included) and
+    /// waiting for a worker still cutting at the due frame; for benchmarks.
+    /// </summary>
+    public static (long Requests, long Applies, long Waits) MainThreadTicks =>
+        (Volatile.Read(ref _requestTicks), Volatile.Read(ref _applyTicks), Volatile.Read(ref _waitTicks));
+
     /// <summary>Cuts started and not yet handed over.</summary>
     public int InFlight => _pending.Count;
 
@@ -81,6 +90,13 @@ public sealed class SliceSystem : EngineSystem
     public static bool Slice(SliceableBase target, Plane plane, Action<SliceResult>? onApplied = null)
     {
         if (!target.IsAlive() || target.InFlight) return false;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return Request(target, plane, onApplied); }
+        finally { _requestTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    static bool Request(SliceableBase target, Plane plane, Action<SliceResult>? onApplied)
+    {
         var runtime = EngineRuntime.Current;
         SliceRequest? request;
         try { request = target.PrepareData(plane); }
@@ -123,15 +139,19 @@ public sealed class SliceSystem : EngineSystem
         foreach (var p in _pending)
             if (p.Frame < frame && p.Due <= now) _due.Add(p);
         if (_due.Count == 0) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // Taken off first: a result handler may ask for new cuts.
         _pending.RemoveAll(p => _due.Contains(p));
         foreach (var p in _due)
         {
+            long waited = System.Diagnostics.Stopwatch.GetTimestamp();
             var (sliced, error) = p.Work.GetAwaiter().GetResult();
+            _waitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - waited;
             try { Finish(p.Target, p.Request, sliced, error, p.OnApplied); }
             catch (Exception e) { Debug.LogException(e); }
         }
         _due.Clear();
+        _applyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     protected internal override void Shutdown() => _pending.Clear();

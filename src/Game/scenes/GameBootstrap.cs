@@ -22,6 +22,8 @@ public static class GameBootstrap
     public static void Configure(EngineRuntime runtime, HostOptions? options)
     {
         runtime.MakeCurrent();
+        // The game's and the engine's code compiles in the background while the start-up card and the first level load.
+        CodeWarmup.Start([typeof(GameBootstrap).Assembly, .. CodeWarmup.EngineAssemblies]);
         GameLayers.Setup();
         if (options is { Autoplay: true }) runtime.InputSource = new AutoplayBot(runtime.InputSource, options.Seed ?? 7);
         GameScenes.Register(runtime);

@@ -128,7 +128,11 @@ namespace Tobrin
         {
             if (!settings.visualSettings.loadUI) return;
             if (SceneManager.GetSceneByName(UiScene).isLoaded) SceneManager.UnloadSceneAsync(UiScene);
-            SceneManager.LoadSceneAsync(UiScene, LoadSceneMode.Additive);
+            var load = SceneManager.LoadSceneAsync(UiScene, LoadSceneMode.Additive);
+            // The interface is built and woken on the level's first frame, after the level's own collection: collected
+            // once it is up, so the first collection in play does not promote it (and the level's start-up garbage)
+            // in mid-frame.
+            if (load is not null) load.completed += static _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         }
     }
 }

@@ -118,7 +118,8 @@ namespace Kavari
 
         static IEnumerator SmoothDepenetration(Rigidbody[] bodies)
         {
-            var remembered = bodies.Select(b => b.maxDepenetrationVelocity).ToArray();
+            var remembered = new float[bodies.Length];
+            for (int i = 0; i < bodies.Length; i++) remembered[i] = bodies[i].maxDepenetrationVelocity;
             float timer = 0f;
             while (timer < DepenetrationTime)
             {

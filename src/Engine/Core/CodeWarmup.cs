@@ -1,0 +1,383 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Compiles the methods of whole assemblies on background threads, started at boot, so that the first throw,
+/// cut or screen of a fresh process runs code that is already compiled instead of stopping the main thread to
+/// compile it. It never blocks the caller and never throws: a method it cannot prepare is compiled on first call
+/// as usual. Generic code is prepared in its shared form (reference-type arguments) and for the value-type
+/// instantiations the code names in its fields, locals and calls; any other instantiation compiles on first use.
+/// Type initializers are not run.
+/// </summary>
+public static class CodeWarmup
+{
+    static readonly HashSet<Assembly> Seen = new();
+    // Assemblies whose types are still to be listed, and types whose methods are still to be compiled.
+    static readonly ConcurrentQueue<object> Pending = new();
+    static readonly object Gate = new();
+    static readonly Stopwatch Clock = new();
+    static int _running, _prepared, _failed;
+    static long _busyTicks;
+    static readonly ManualResetEventSlim Idle = new(true);
+
+    /// <summary>Background threads that compile; a small share of the machine, so the game's own workers keep theirs.</summary>
+    public static int ThreadCount { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+
+    /// <summary>The engine's own code and the physics library under it.</summary>
+    public static Assembly[] EngineAssemblies => new[] { typeof(CodeWarmup).Assembly, typeof(Jitter2.World).Assembly };
+
+    /// <summary>Methods prepared so far, and those left to compile on first call (could not be prepared ahead).</summary>
+    public static (int Prepared, int Failed) Counts => (Volatile.Read(ref _prepared), Volatile.Read(ref _failed));
+
+    /// <summary>Wall time from the first start until the queue last ran dry.</summary>
+    public static TimeSpan Elapsed => TimeSpan.FromTicks(Interlocked.Read(ref _busyTicks));
+
+    /// <summary>True while something is queued or being compiled.</summary>
+    public static bool IsBusy => Volatile.Read(ref _running) > 0;
+
+    /// <summary>Queues every method of the assemblies not queued before and makes sure the threads run.</summary>
+    public static void Start(params Assembly[] assemblies)
+    {
+        lock (Gate)
+        {
+            bool any = false;
+            foreach (var a in assemblies)
+                if (a is not null && Seen.Add(a))
+                {
+                    any = true;
+                    // Listing the types loads metadata: done on the threads that compile them.
+                    Pending.Enqueue(a);
+                }
+            if (any) StartThreads();
+        }
+    }
+
+    // Under the gate.
+    static void StartThreads()
+    {
+        if (!Clock.IsRunning) Clock.Start();
+        Idle.Reset();
+        while (_running < ThreadCount)
+        {
+            _running++;
+            new Thread(Work) { IsBackground = true, Name = "code warm-up" }.Start();
+        }
+    }
+
+    /// <summary>Queues single types (tests); as <see cref="Start(Assembly[])"/> otherwise.</summary>
+    internal static void Start(IEnumerable<Type> types)
+    {
+        lock (Gate)
+        {
+            foreach (var t in types) Pending.Enqueue(t);
+            StartThreads();
+        }
+    }
+
+    /// <summary>Waits until the queue ran dry (tools and benchmarks); false on time-out.</summary>
+    public static bool WaitUntilIdle(int timeoutMs) => Idle.Wait(timeoutMs);
+
+    static void Work()
+    {
+        while (true)
+        {
+            if (Pending.TryDequeue(out var item))
+            {
+                // Whatever one item throws only leaves its code to compile on first use; the thread goes on.
+                try
+                {
+                    if (item is Assembly a) ListTypes(a);
+                    else if (item is Callee c) PrepareCallee(c);
+                    else PrepareType((Type)item);
+                }
+                catch (Exception) { Interlocked.Increment(ref _failed); }
+                continue;
+            }
+            lock (Gate)
+            {
+                if (!Pending.IsEmpty) continue;
+                if (--_running == 0)
+                {
+                    Interlocked.Exchange(ref _busyTicks, Clock.Elapsed.Ticks);
+                    Idle.Set();
+                }
+                return;
+            }
+        }
+    }
+
+    static void ListTypes(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+            Debug.LogWarning($"CodeWarmup: {e.LoaderExceptions.Length} types of {assembly.GetName().Name} could not be loaded; they compile on first use");
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"CodeWarmup: the types of {assembly.GetName().Name} could not be listed ({e.GetType().Name}: {e.Message}); its code compiles on first use");
+            return;
+        }
+        foreach (var t in types)
+            if (t is not null && !t.IsInterface) Pending.Enqueue(t);
+    }
+
+    const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    static readonly HashSet<Type> Instantiations = new();
+
+    static void PrepareType(Type type)
+    {
+        if (type.IsConstructedGenericType)
+        {
+            PrepareInstantiation(type);
+            return;
+        }
+        RuntimeTypeHandle[]? typeArgs = null;
+        if (type.IsGenericTypeDefinition)
+        {
+            typeArgs = SharedArguments(type.GetGenericArguments());
+            if (typeArgs is null) return;
+        }
+        MethodBase[] methods;
+        try
+        {
+            methods = type.GetMethods(Declared);
+            var ctors = type.GetConstructors(Declared);
+            if (ctors.Length > 0) methods = [.. methods, .. ctors];
+        }
+        catch (Exception) { Interlocked.Increment(ref _failed); return; }
+        foreach (var m in methods)
+        {
+            if (m.IsAbstract || (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+            if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+            RuntimeTypeHandle[]? inst = typeArgs;
+            if (m.IsGenericMethodDefinition)
+            {
+                var own = SharedArguments(m.GetGenericArguments());
+                if (own is null) continue;
+                inst = inst is null ? own : [.. inst, .. own];
+            }
+            try
+            {
+                if (inst is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                else RuntimeHelpers.PrepareMethod(m.MethodHandle, inst);
+                Interlocked.Increment(ref _prepared);
+            }
+            catch (Exception) { Interlocked.Increment(ref _failed); }
+        }
+        if (typeArgs is null) PrepareInterfaceTargets(type);
+        FindInstantiations(type, methods);
+    }
+
+    // Code prepared through the type's own method list is compiled again when first reached by an interface call;
+    // prepared through the type's interface map it is not (measured on this runtime), so the map's methods go too.
+    static void PrepareInterfaceTargets(Type type)
+    {
+        if (type.IsInterface || type.IsAbstract && type.IsSealed) return;
+        foreach (var i in type.GetInterfaces())
+        {
+            if (i.ContainsGenericParameters) continue;
+            MethodInfo[] targets;
+            try { targets = type.GetInterfaceMap(i).TargetMethods; }
+            catch (Exception) { continue; }
+            foreach (var m in targets)
+            {
+                if (m.DeclaringType != type || m.IsAbstract || m.ContainsGenericParameters) continue;
+                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception) { Interlocked.Increment(ref _failed); }
+            }
+        }
+    }
+
+    // Generic code over value types is made per instantiation: the ones this type names in its fields, signatures
+    // and locals (List<Color>, its enumerator, a buffer of contact structs) are queued after the plain code.
+    static void FindInstantiations(Type type, MethodBase[] methods)
+    {
+        if (type.ContainsGenericParameters) return;
+        try
+        {
+            foreach (var f in type.GetFields(Declared)) Note(f.FieldType);
+            foreach (var m in methods)
+            {
+                if (m.ContainsGenericParameters) continue;
+                if (m is MethodInfo mi) Note(mi.ReturnType);
+                foreach (var p in m.GetParameters()) Note(p.ParameterType);
+                var body = m.GetMethodBody();
+                if (body is null) continue;
+                foreach (var l in body.LocalVariables) Note(l.LocalType);
+                if (body.GetILAsByteArray() is { } il) ScanCalls(m, il, 0);
+            }
+        }
+        catch (Exception) { /* what was found so far is queued */ }
+    }
+
+    static void Note(Type t)
+    {
+        while (t.HasElementType) t = t.GetElementType()!;
+        if (!t.IsConstructedGenericType || t.ContainsGenericParameters) return;
+        var args = t.GetGenericArguments();
+        bool valueArg = false;
+        foreach (var a in args)
+        {
+            Note(a);
+            valueArg |= a.IsValueType;
+        }
+        // Reference-type instantiations share code that is prepared with the definition (or ships compiled).
+        if (!valueArg) return;
+        lock (Instantiations)
+            if (!Instantiations.Add(t)) return;
+        Pending.Enqueue(t);
+    }
+
+    // A closed generic method (or a method of a closed generic type) over a value type, called from code being
+    // prepared; its own calls are followed a few levels down (a query's iterators, a list's growth).
+    sealed record Callee(MethodBase Method, int Depth);
+
+    const int MaxCalleeDepth = 3;
+    static readonly HashSet<MethodBase> Callees = new();
+    static readonly OpCode[] OneByte = new OpCode[256], TwoByte = new OpCode[256];
+
+    static CodeWarmup()
+    {
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.GetValue(null) is not OpCode op) continue;
+            ushort v = (ushort)op.Value;
+            if (v < 0x100) OneByte[v] = op;
+            else if ((v & 0xff00) == 0xfe00) TwoByte[v & 0xff] = op;
+        }
+    }
+
+    static void ScanCalls(MethodBase m, byte[] il, int depth)
+    {
+        var module = m.Module;
+        Type[]? typeArgs = m.DeclaringType is { IsGenericType: true } dt ? dt.GetGenericArguments() : null;
+        Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+        int i = 0;
+        while (i < il.Length)
+        {
+            byte b = il[i++];
+            OpCode op;
+            if (b == 0xfe)
+            {
+                if (i >= il.Length) return;
+                op = TwoByte[il[i++]];
+            }
+            else op = OneByte[b];
+            if (i + 4 <= il.Length && op.OperandType == OperandType.InlineMethod)
+            {
+                int token = BitConverter.ToInt32(il, i);
+                // Generic method instances (method specs) and members of generic type instances (member refs).
+                int table = token >>> 24;
+                if (table is 0x2b or 0x0a)
+                {
+                    try
+                    {
+                        if (module.ResolveMethod(token, typeArgs, methodArgs) is { } callee && NeedsOwnCode(callee))
+                            lock (Callees)
+                                if (Callees.Add(callee)) Pending.Enqueue(new Callee(callee, depth + 1));
+                    }
+                    catch (Exception) { /* an unresolvable call is compiled on first use */ }
+                }
+            }
+            i += op.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => i + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, i) : il.Length,
+                _ => 4,
+            };
+        }
+    }
+
+    // Code made for one value-type instantiation: not shared, so not prepared with any definition.
+    static bool NeedsOwnCode(MethodBase m)
+    {
+        if (m.ContainsGenericParameters || m.IsAbstract) return false;
+        if (m.IsGenericMethod)
+            foreach (var a in m.GetGenericArguments())
+                if (a.IsValueType) return true;
+        if (m.DeclaringType is { IsConstructedGenericType: true } t)
+            foreach (var a in t.GetGenericArguments())
+                if (a.IsValueType) return true;
+        return false;
+    }
+
+    static void PrepareCallee(Callee c)
+    {
+        var m = c.Method;
+        if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
+        var args = new List<RuntimeTypeHandle>();
+        if (m.DeclaringType is { IsConstructedGenericType: true } t)
+            foreach (var a in t.GetGenericArguments()) args.Add(a.TypeHandle);
+        if (m.IsGenericMethod)
+            foreach (var a in m.GetGenericArguments()) args.Add(a.TypeHandle);
+        try
+        {
+            RuntimeHelpers.PrepareMethod(m.MethodHandle, args.ToArray());
+            Interlocked.Increment(ref _prepared);
+        }
+        catch (Exception) { Interlocked.Increment(ref _failed); return; }
+        if (c.Depth >= MaxCalleeDepth) return;
+        try
+        {
+            if (m.GetMethodBody()?.GetILAsByteArray() is { } il) ScanCalls(m, il, c.Depth);
+        }
+        catch (Exception) { }
+    }
+
+    static void PrepareInstantiation(Type type)
+    {
+        var def = type.GetGenericTypeDefinition();
+        var args = type.GetGenericArguments();
+        var inst = new RuntimeTypeHandle[args.Length];
+        for (int i = 0; i < args.Length; i++) inst[i] = args[i].TypeHandle;
+        MethodBase[] methods;
+        try { methods = [.. def.GetMethods(Declared), .. def.GetConstructors(Declared)]; }
+        catch (Exception) { Interlocked.Increment(ref _failed); return; }
+        foreach (var m in methods)
+        {
+            if (m.IsAbstract || m.IsGenericMethodDefinition) continue;
+            if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MethodHandle, inst);
+                Interlocked.Increment(ref _prepared);
+            }
+            catch (Exception) { Interlocked.Increment(ref _failed); }
+        }
+    }
+
+    // The reference-type arguments whose code every reference-type instantiation shares: the constraint's class or
+    // interface, else object. Null when a parameter needs a value type (that code is made per type on first use).
+    static RuntimeTypeHandle[]? SharedArguments(Type[] parameters)
+    {
+        var handles = new RuntimeTypeHandle[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            var attrs = p.GenericParameterAttributes;
+            if ((attrs & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return null;
+            Type arg = typeof(object);
+            foreach (var c in p.GetGenericParameterConstraints())
+            {
+                if (c.ContainsGenericParameters) return null;
+                if (c == typeof(ValueType) || c.IsValueType) return null;
+                arg = c;
+                if (!c.IsInterface) break;
+            }
+            handles[i] = arg.TypeHandle;
+        }
+        return handles;
+    }
+}

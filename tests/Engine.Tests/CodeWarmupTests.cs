@@ -1,0 +1,101 @@
+using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.Maths;
+using Xunit;
+
+namespace Engine.Tests;
+
+public sealed class CodeWarmupTests
+{
+    // Code the warm-up must get through without running it: a type initializer with a side effect, a native
+    // function of a library that does not exist, generics it can only prepare in shared form or not at all.
+    static class Fixture
+    {
+        public static int InitializerRuns;
+
+        public sealed class Initialized
+        {
+            public static readonly int Value = Interlocked.Increment(ref InitializerRuns);
+            static Initialized() { }
+            public static int Read() => Value;
+        }
+
+        [DllImport("kavari-no-such-library")]
+        public static extern int Missing();
+
+        public static int CallsMissing() => Missing() + 1;
+
+        public sealed class ValueOnly<T> where T : struct
+        {
+            public T Value = default;
+            public T Get() => Value;
+        }
+
+        public sealed class Shared<T> where T : Component
+        {
+            public T? First(GameObject go) => go.GetComponent<T>();
+            public static List<T> Many(int n) => new(n);
+        }
+
+        public abstract class Base
+        {
+            public abstract int Abstract();
+            public virtual int Virtual() => 1;
+        }
+
+        public interface IShape { int Sides(); }
+
+        public sealed class Square : IShape
+        {
+            public int Sides() => 4;
+        }
+
+        public static int Generic<T>(T value) where T : IComparable<T> => value.CompareTo(value);
+
+        public static float SumColors(List<Color> colors)
+        {
+            float s = 0;
+            foreach (var c in colors) s += c.r;
+            return s + colors.Where(c => c.a > 0).Count();
+        }
+    }
+
+    [Fact]
+    public void Prepares_awkward_code_in_the_background_without_running_any_of_it()
+    {
+        var (before, _) = CodeWarmup.Counts;
+        CodeWarmup.Start(typeof(Fixture).GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic).Append(typeof(Fixture)));
+        Assert.True(CodeWarmup.WaitUntilIdle(30_000));
+        Assert.False(CodeWarmup.IsBusy);
+
+        // Reached through an interface, the prepared code is used as it is, not compiled again.
+        Fixture.IShape shape = new Fixture.Square();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int sides = shape.Sides();
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled);
+        Assert.Equal(4, sides);
+
+        var (after, _) = CodeWarmup.Counts;
+        Assert.True(after > before, "nothing was prepared");
+        Assert.Equal(0, Fixture.InitializerRuns);
+        // Still callable as usual afterwards; the native one fails only when called.
+        Assert.Equal(1, Fixture.Initialized.Read());
+        Assert.Equal(0, Fixture.Generic(3));
+        Assert.Equal(2.5f, Fixture.SumColors(new() { new Color(0.5f, 0, 0, 0), new Color(1f, 0, 0, 1) }));
+        Assert.Throws<DllNotFoundException>(() => Fixture.CallsMissing());
+    }
+
+    [Fact]
+    public void An_assembly_is_queued_once()
+    {
+        var engine = typeof(CodeWarmup).Assembly;
+        CodeWarmup.Start(engine);
+        CodeWarmup.Start(engine, engine);
+        Assert.True(CodeWarmup.WaitUntilIdle(60_000));
+        var (prepared, _) = CodeWarmup.Counts;
+        CodeWarmup.Start(engine);
+        // Nothing new queued: no thread started, nothing more prepared.
+        Assert.False(CodeWarmup.IsBusy);
+        Assert.Equal(prepared, CodeWarmup.Counts.Prepared);
+    }
+}
