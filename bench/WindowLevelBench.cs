@@ -72,6 +72,7 @@ public static class WindowLevelBench
         runtime.GetSystem<RenderEndMark>();
         var wall = Stopwatch.StartNew();
         int fontsBefore = 0;
+        double procCpu0 = 0, procCpu = 0;
         try
         {
             // Up to the level's first frames: loading is not measured.
@@ -81,6 +82,7 @@ public static class WindowLevelBench
             double period = 1000.0 / 60.0;
             double start = wall.Elapsed.TotalMilliseconds, deadline = start + period, lastStart = start;
             bool first = true;
+            procCpu0 = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
             while (wall.Elapsed.TotalMilliseconds - start < seconds * 1000.0)
             {
                 double t = wall.Elapsed.TotalMilliseconds;
@@ -110,6 +112,7 @@ public static class WindowLevelBench
         }
         finally
         {
+            procCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds - procCpu0;
             runtime.Shutdown();
             backend.Dispose();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
@@ -120,7 +123,8 @@ public static class WindowLevelBench
         return $"{fps:F1} fps, frame p50 {Pct(intervals, 0.5):F2} ms p95 {Pct(intervals, 0.95):F2} ms, " +
                $"main-thread CPU p50 {Pct(cpu, 0.5):F2} ms p95 {Pct(cpu, 0.95):F2} ms " +
                $"(p50 before render {Pct(split.Select(x => x.Before).ToList(), 0.5):F2}, render {Pct(split.Select(x => x.Render).ToList(), 0.5):F2}, " +
-               $"end of frame and present {Pct(split.Select(x => x.Present).ToList(), 0.5):F2}), {cpu.Count} frames, {draws / Math.Max(1, cpu.Count)} draw items/frame, {fonts} font atlases built";
+               $"end of frame and present {Pct(split.Select(x => x.Present).ToList(), 0.5):F2}), " +
+               $"other threads' CPU {(procCpu - cpu.Sum()) / Math.Max(1, cpu.Count):F1} ms/frame, {cpu.Count} frames, {draws / Math.Max(1, cpu.Count)} draw items/frame, {fonts} font atlases built";
     }
 
     static double _renderStart, _renderEnd;

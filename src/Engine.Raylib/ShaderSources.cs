@@ -63,24 +63,43 @@ internal static class ShaderSources
         }
         """;
 
+    // Fog is chosen when the program is built (FOG_MODE 0 none, 1 linear, 2 exp, 3 exp2): the software
+    // rasteriser runs both sides of a branch, so one program per mode shades only the formula in use.
     const string Fog = """
         uniform vec3 viewPos;
-        uniform int fogMode;
         uniform vec4 fogColor;
         uniform float fogDensity;
         uniform float fogStart;
         uniform float fogEnd;
         vec3 applyFog(vec3 c)
         {
-            if (fogMode == 0) return c;
+        #if FOG_MODE == 0
+            return c;
+        #else
             float d = length(viewPos - fragPos);
-            float f;
-            if (fogMode == 1) f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
-            else if (fogMode == 2) f = exp(-fogDensity * d);
-            else { float k = fogDensity * d; f = exp(-k * k); }
+        #if FOG_MODE == 1
+            float f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            float f = exp(-fogDensity * d);
+        #else
+            float k = fogDensity * d;
+            float f = exp(-k * k);
+        #endif
             return mix(fogColor.rgb, c, f);
+        #endif
         }
         """;
+
+    /// <summary>
+    /// A fragment program for one fog mode, sampling its main texture or not: with no texture bound the
+    /// sample is white, so leaving it out gives the same colour for less work.
+    /// </summary>
+    public static string Variant(string fragment, int fogMode, bool textured)
+    {
+        int line = fragment.IndexOf('\n') + 1;
+        var defines = $"#define FOG_MODE {Math.Clamp(fogMode, 0, 3)}\n" + (textured ? "#define TEXTURED\n" : "");
+        return fragment.Insert(line, defines);
+    }
 
     public const string ToonFragment = """
         #version 330
@@ -102,7 +121,11 @@ internal static class ShaderSources
         """ + Fog + """
         void main()
         {
+        #ifdef TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+        #else
+            vec4 albedo = _Color * fragColor;
+        #endif
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             float s = max(_RampSmooth, 0.001) * 0.5;
@@ -146,7 +169,11 @@ internal static class ShaderSources
         """ + Fog + """
         void main()
         {
+        #ifdef TEXTURED
             vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+        #else
+            vec4 c = _Color * fragColor;
+        #endif
             finalColor = vec4(applyFog(c.rgb), c.a);
         }
         """;
