@@ -262,7 +262,8 @@ internal static unsafe class RawRenderLoop
                 "outline" => ShaderSources.OutlineFragment,
                 _ => ShaderSources.UnlitFragment,
             };
-            p = new Prog { Shader = RL.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.Variant(fs, snap.FogMode, textured)) };
+            string vs = shader == "outline" ? ShaderSources.OutlineVertex : ShaderSources.MeshVertex;
+            p = new Prog { Shader = RL.LoadShaderFromMemory(vs, ShaderSources.Variant(fs, snap.FogMode, textured)) };
             p.Mat = RL.LoadMaterialDefault();
             p.Mat.Shader = p.Shader;
             return progs[(shader, textured)] = p;

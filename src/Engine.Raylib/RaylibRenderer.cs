@@ -122,7 +122,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         RL.UnloadImage(img);
 
         foreach (var s in Shader.All) Compile(s);
-        _outline = NewFamily("outline", ShaderSources.MeshVertex, ShaderSources.OutlineFragment, new[] { "_OutlineColor", "outlineWidth" });
+        _outline = NewFamily("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment, new[] { "_OutlineColor", "outlineWidth" });
         _radial = RL.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.RadialFragment);
         _radUv = RL.GetShaderLocation(_radial, "uvRect");
         _radFill = RL.GetShaderLocation(_radial, "fillAmount");

@@ -13,7 +13,9 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #ifdef OUTLINE
         uniform float outlineWidth;
+        #endif
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
@@ -21,13 +23,12 @@ internal static class ShaderSources
         void main()
         {
             vec3 p = vertexPosition;
+        #ifdef OUTLINE
             // Outline pass: push the hull out along the smoothed normal (kept in the tangent slot) so
             // hard edges do not split it; the width is in hundredths of a unit.
-            if (outlineWidth > 0.0)
-            {
-                vec3 n = dot(vertexTangent.xyz, vertexTangent.xyz) > 0.0001 ? vertexTangent.xyz : vertexNormal;
-                p += normalize(n) * outlineWidth * 0.01;
-            }
+            vec3 n = dot(vertexTangent.xyz, vertexTangent.xyz) > 0.0001 ? vertexTangent.xyz : vertexNormal;
+            p += normalize(n) * outlineWidth * 0.01;
+        #endif
             fragPos = vec3(matModel * vec4(p, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord;
@@ -35,6 +36,12 @@ internal static class ShaderSources
             gl_Position = mvp * vec4(p, 1.0);
         }
         """;
+
+    /// <summary>
+    /// The outline hull's vertex program: <see cref="MeshVertex"/> with the push along the normal, kept out of
+    /// the other programs because a software device runs vertex programs on the drawing thread.
+    /// </summary>
+    public static readonly string OutlineVertex = MeshVertex.Insert(MeshVertex.IndexOf('\n') + 1, "#define OUTLINE\n");
 
     /// <summary>
     /// The sky sphere, pinned to the far plane (depth 1, where nothing was drawn): it goes after the opaque
