@@ -28,7 +28,7 @@ internal static class ThreadCpu
 /// <summary>
 /// `window-level N [--seconds S] [--paced|--unpaced]` (under Xvfb): level N in the game's window with the bot,
 /// real time steps, from the level's first frame until the next level starts loading or S seconds pass.
-/// Paced: 60 frames a second (sleeping to each deadline, as the window's own pacing does); unpaced: as fast
+/// Paced: 60 frames a second (the window's own pacer: start times on a grid, late frames made up); unpaced: as fast
 /// as it goes. Prints fps, frame interval p50/p95 and main-thread CPU per frame p50/p95 (the pacing sleep
 /// left out), and the font atlases built while measuring.
 /// </summary>
@@ -72,15 +72,17 @@ public static class WindowLevelBench
         runtime.GetSystem<RenderEndMark>();
         var wall = Stopwatch.StartNew();
         int fontsBefore = 0;
+        double procCpu0 = 0, procCpu = 0;
         try
         {
             // Up to the level's first frames: loading is not measured.
             for (int i = 0; i < 600 && !LevelShowing(runtime, level); i++) OneFrame(runtime, backend);
             for (int i = 0; i < 30; i++) OneFrame(runtime, backend);
             fontsBefore = RaylibRenderer.FontAtlasesBuilt;
-            double period = 1000.0 / 60.0;
-            double start = wall.Elapsed.TotalMilliseconds, deadline = start + period, lastStart = start;
+            var pacer = new Engine.Rendering.FramePacer { FramesPerSecond = 60 };
+            double start = wall.Elapsed.TotalMilliseconds, lastStart = start;
             bool first = true;
+            procCpu0 = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
             while (wall.Elapsed.TotalMilliseconds - start < seconds * 1000.0)
             {
                 double t = wall.Elapsed.TotalMilliseconds;
@@ -96,20 +98,12 @@ public static class WindowLevelBench
                 draws += rs.LastItems.Length;
                 split.Add((_renderStart - c0, _renderEnd - _renderStart, c2 - _renderEnd));
                 if (!LevelShowing(runtime, level) || runtime.QuitRequested) break;
-                if (!paced) continue;
-                double now = wall.Elapsed.TotalMilliseconds;
-                if (now < deadline)
-                {
-                    double wait = deadline - now;
-                    if (wait > 1.5) Thread.Sleep(TimeSpan.FromMilliseconds(wait - 1.0));
-                    while (wall.Elapsed.TotalMilliseconds < deadline) Thread.SpinWait(20);
-                    deadline += period;
-                }
-                else deadline = now + period;
+                if (paced) pacer.Wait(wall);
             }
         }
         finally
         {
+            procCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds - procCpu0;
             runtime.Shutdown();
             backend.Dispose();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
@@ -120,7 +114,8 @@ public static class WindowLevelBench
         return $"{fps:F1} fps, frame p50 {Pct(intervals, 0.5):F2} ms p95 {Pct(intervals, 0.95):F2} ms, " +
                $"main-thread CPU p50 {Pct(cpu, 0.5):F2} ms p95 {Pct(cpu, 0.95):F2} ms " +
                $"(p50 before render {Pct(split.Select(x => x.Before).ToList(), 0.5):F2}, render {Pct(split.Select(x => x.Render).ToList(), 0.5):F2}, " +
-               $"end of frame and present {Pct(split.Select(x => x.Present).ToList(), 0.5):F2}), {cpu.Count} frames, {draws / Math.Max(1, cpu.Count)} draw items/frame, {fonts} font atlases built";
+               $"end of frame and present {Pct(split.Select(x => x.Present).ToList(), 0.5):F2}), " +
+               $"other threads' CPU {(procCpu - cpu.Sum()) / Math.Max(1, cpu.Count):F1} ms/frame, {cpu.Count} frames, {draws / Math.Max(1, cpu.Count)} draw items/frame, {fonts} font atlases built";
     }
 
     static double _renderStart, _renderEnd;

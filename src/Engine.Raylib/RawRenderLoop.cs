@@ -247,10 +247,11 @@ internal static unsafe class RawRenderLoop
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, "Kavari raw");
         RL.SetTargetFPS(0);
-        var progs = new Dictionary<string, Prog>();
-        Prog ProgFor(string shader)
+        var progs = new Dictionary<(string, bool), Prog>();
+        // The programs a hand-written game would build for this scene: its fog mode, a texture sample only where one is bound.
+        Prog ProgFor(string shader, bool textured = false)
         {
-            if (progs.TryGetValue(shader, out var p)) return p;
+            if (progs.TryGetValue((shader, textured), out var p)) return p;
             string fs = shader switch
             {
                 BuiltinShaders.Toon or BuiltinShaders.ToonOutline => ShaderSources.ToonFragment,
@@ -261,10 +262,11 @@ internal static unsafe class RawRenderLoop
                 "outline" => ShaderSources.OutlineFragment,
                 _ => ShaderSources.UnlitFragment,
             };
-            p = new Prog { Shader = RL.LoadShaderFromMemory(ShaderSources.MeshVertex, fs) };
+            string vs = shader == "outline" ? ShaderSources.OutlineVertex : ShaderSources.MeshVertex;
+            p = new Prog { Shader = RL.LoadShaderFromMemory(vs, ShaderSources.Variant(fs, snap.FogMode, textured)) };
             p.Mat = RL.LoadMaterialDefault();
             p.Mat.Shader = p.Shader;
-            return progs[shader] = p;
+            return progs[(shader, textured)] = p;
         }
 
         // Setup, not measured: meshes, textures, fonts.
@@ -305,7 +307,7 @@ internal static unsafe class RawRenderLoop
         var sky = RaylibRenderer.Upload(Primitives.Sphere(1f, 32, 16), 0, out _);
         var radial = RL.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.RadialFragment);
         var outline = ProgFor("outline");
-        foreach (var it in snap.Items) ProgFor(it.Shader);
+        foreach (var it in snap.Items) ProgFor(it.Shader, it.MainTexture is not null);
         if (snap.Sky) ProgFor(BuiltinShaders.SkyGradient);
         var scratch = new float[3 * 4096];
 
@@ -377,7 +379,7 @@ internal static unsafe class RawRenderLoop
             {
                 var (rm, _) = gpu[(it.Mesh, it.Sub)];
                 if (rm.VertexCount == 0) continue;
-                var p = ProgFor(it.Shader);
+                var p = ProgFor(it.Shader, it.MainTexture is not null);
                 Globals(p);
                 Props(p, it.Uniforms);
                 p.Mat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(it.MainTexture);

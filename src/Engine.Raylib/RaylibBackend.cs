@@ -23,7 +23,8 @@ public sealed class RaylibBackend : IPlatformBackend
     EngineRuntime? _runtime;
     string? _screenshot;
     bool _open, _focused = true;
-    int _pacedFps = int.MinValue;
+    readonly FramePacer _pacer = new();
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
     public string Name => "raylib";
     public bool IsHeadless => false;
@@ -56,6 +57,8 @@ public sealed class RaylibBackend : IPlatformBackend
         _open = true;
         runtime.ScreenWidth = RL.GetScreenWidth();
         runtime.ScreenHeight = RL.GetScreenHeight();
+        // Paced here rather than by raylib, whose wait after each frame never makes up for a late one.
+        RL.SetTargetFPS(0);
         Pace();
 
         _renderer = new RaylibRenderer();
@@ -75,10 +78,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         int target = _runtime?.Time.targetFrameRate ?? -1;
         // No target set: 60 frames a second, the pace of the phones the game was made for.
-        int want = Unthrottled ? 0 : target > 0 ? target : 60;
-        if (want == _pacedFps) return;
-        _pacedFps = want;
-        RL.SetTargetFPS(want);
+        _pacer.FramesPerSecond = Unthrottled ? 0 : target > 0 ? target : 60;
     }
 
     public void BeginFrame()
@@ -109,6 +109,7 @@ public sealed class RaylibBackend : IPlatformBackend
             _screenshot = null;
         }
         RL.EndDrawing();
+        _pacer.Wait(_clock);
     }
 
     static void SaveScreenshot(string path)

@@ -58,10 +58,25 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         public RMaterial Mat;
         public int[] PropLocs = Array.Empty<int>();
         public Vector4[] Last = Array.Empty<Vector4>();   // values the program holds (uniforms persist)
-        public int LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, FogMode = -1, FogColor = -1, FogDensity = -1, FogStart = -1, FogEnd = -1;
+        public int LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, FogColor = -1, FogDensity = -1, FogStart = -1, FogEnd = -1;
         public int MainTex = -1;          // property index of _MainTex
         public bool Transparent, NoCull, IsScreenPass;
         public int FrameSet = -1;         // frame whose globals were set
+        public ShaderFamily Family = null!;
+    }
+
+    /// <summary>
+    /// The programs built from one source pair: one per fog mode, with and without the texture sample,
+    /// each built when first drawn with. The first (no fog, textured) stands for the family.
+    /// </summary>
+    sealed class ShaderFamily
+    {
+        public required string Name, Vertex, Fragment;
+        public required string[] PropNames;           // uniform per property slot ("" for none)
+        public bool Fogged, Textured;                 // whether the source has these switches
+        public readonly ShaderGpu?[] Variants = new ShaderGpu?[8];
+        public readonly bool[] Failed = new bool[8];
+        public ShaderGpu Base => Variants[1]!;
     }
 
     sealed class FontGpu
@@ -70,7 +85,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     }
 
     readonly Dictionary<Shader, ShaderGpu> _shaders = new();
-    ShaderGpu? _outline;
+    ShaderFamily? _outline;
     RShader _radial;
     int _radUv, _radFill, _radOrigin, _radClockwise;
     RMesh _skySphere;
@@ -107,12 +122,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         RL.UnloadImage(img);
 
         foreach (var s in Shader.All) Compile(s);
-        _outline = CompileProgram(ShaderSources.MeshVertex, ShaderSources.OutlineFragment, "outline", out bool ok) is { } o && ok ? o : null;
-        if (_outline is not null)
-        {
-            _outline.PropLocs = new[] { RL.GetShaderLocation(_outline.Program, "_OutlineColor"), RL.GetShaderLocation(_outline.Program, "outlineWidth") };
-            BindGlobals(_outline);
-        }
+        _outline = NewFamily("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment, new[] { "_OutlineColor", "outlineWidth" });
         _radial = RL.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.RadialFragment);
         _radUv = RL.GetShaderLocation(_radial, "uvRect");
         _radFill = RL.GetShaderLocation(_radial, "fillAmount");
@@ -143,19 +153,14 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         if (fs.Length == 0) { s.isSupported = false; return; }
         bool screen = s.renderQueue >= (int)RenderQueue.Overlay;
         string vs = screen ? ShaderSources.ScreenVertex : s.name == BuiltinShaders.SkyGradient ? ShaderSources.SkyVertex : ShaderSources.MeshVertex;
-        var g = CompileProgram(vs, fs, s.name, out bool ok);
-        s.isSupported = ok;
-        if (!ok || g is null) return;
         var props = s.Properties;
-        g.PropLocs = new int[props.Length];
-        g.Last = new Vector4[props.Length];
-        Array.Fill(g.Last, new Vector4(float.NaN));
-        for (int i = 0; i < props.Length; i++)
-        {
-            g.PropLocs[i] = props[i].Type == ShaderPropertyType.Texture ? -1 : RL.GetShaderLocation(g.Program, props[i].Name);
-            if (props[i].Name == "_MainTex") g.MainTex = i;
-        }
-        BindGlobals(g);
+        var names = new string[props.Length];
+        for (int i = 0; i < props.Length; i++) names[i] = props[i].Type == ShaderPropertyType.Texture ? "" : props[i].Name;
+        var family = NewFamily(s.name, vs, fs, names);
+        s.isSupported = family is not null;
+        if (family is null) return;
+        var g = family.Base;
+        for (int i = 0; i < props.Length; i++) if (props[i].Name == "_MainTex") g.MainTex = i;
         g.Transparent = s.renderQueue >= (int)RenderQueue.Transparent && !screen;
         g.NoCull = s.name is BuiltinShaders.Sprite or BuiltinShaders.Particle or BuiltinShaders.SkyGradient;
         g.IsScreenPass = screen;
@@ -163,18 +168,51 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         s.GpuHandle = g;
     }
 
-    static ShaderGpu? CompileProgram(string vs, string fs, string name, out bool ok)
+    /// <summary>A family of programs, its first built now; null (with a warning) when that does not compile.</summary>
+    ShaderFamily? NewFamily(string name, string vs, string fs, string[] propNames)
     {
-        var prog = RL.LoadShaderFromMemory(vs, fs);
-        ok = prog.Id != 0 && prog.Id != Rlgl.GetShaderIdDefault();
-        if (!ok)
+        var f = new ShaderFamily
         {
-            Debug.LogWarning($"Shader '{name}' did not compile on this device; what uses it falls back or switches off");
-            return null;
+            Name = name, Vertex = vs, Fragment = fs, PropNames = propNames,
+            Fogged = fs.Contains("FOG_MODE", StringComparison.Ordinal), Textured = fs.Contains("TEXTURED", StringComparison.Ordinal),
+        };
+        Variant(f, 0, true);
+        return f.Variants[1] is null ? null : f;
+    }
+
+    /// <summary>The family's program for a fog mode and texturing; the family's first when that one does not build.</summary>
+    ShaderGpu Variant(ShaderFamily f, int fogMode, bool textured)
+    {
+        if (!f.Fogged) fogMode = 0;
+        if (!f.Textured) textured = true;
+        int k = Math.Clamp(fogMode, 0, 3) * 2 + (textured ? 1 : 0);
+        if (f.Variants[k] is { } ready) return ready;
+        if (f.Failed[k]) return f.Variants[1]!;
+        var prog = RL.LoadShaderFromMemory(f.Vertex, ShaderSources.Variant(f.Fragment, fogMode, textured));
+        if (prog.Id == 0 || prog.Id == Rlgl.GetShaderIdDefault())
+        {
+            f.Failed[k] = true;
+            Debug.LogWarning(k == 1
+                ? $"Shader '{f.Name}' did not compile on this device; what uses it falls back or switches off"
+                : $"Shader '{f.Name}' (fog {fogMode}, {(textured ? "textured" : "plain")}) did not compile on this device; its plain form is used");
+            return f.Variants[1]!;
         }
         var mat = RL.LoadMaterialDefault();
         mat.Shader = prog;
-        return new ShaderGpu { Program = prog, Mat = mat };
+        var g = new ShaderGpu { Program = prog, Mat = mat, Family = f };
+        g.PropLocs = new int[f.PropNames.Length];
+        g.Last = new Vector4[f.PropNames.Length];
+        Array.Fill(g.Last, new Vector4(float.NaN));
+        for (int i = 0; i < f.PropNames.Length; i++) g.PropLocs[i] = f.PropNames[i].Length == 0 ? -1 : RL.GetShaderLocation(prog, f.PropNames[i]);
+        BindGlobals(g);
+        if (f.Variants[1] is { } first)
+        {
+            g.MainTex = first.MainTex;
+            g.Transparent = first.Transparent;
+            g.NoCull = first.NoCull;
+            g.IsScreenPass = first.IsScreenPass;
+        }
+        return f.Variants[k] = g;
     }
 
     static void BindGlobals(ShaderGpu g)
@@ -184,7 +222,6 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         g.LightColor = RL.GetShaderLocation(p, "lightColor");
         g.Ambient = RL.GetShaderLocation(p, "ambient");
         g.ViewPos = RL.GetShaderLocation(p, "viewPos");
-        g.FogMode = RL.GetShaderLocation(p, "fogMode");
         g.FogColor = RL.GetShaderLocation(p, "fogColor");
         g.FogDensity = RL.GetShaderLocation(p, "fogDensity");
         g.FogStart = RL.GetShaderLocation(p, "fogStart");
@@ -208,30 +245,32 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         if (g.LightColor >= 0) RL.SetShaderValue(p, g.LightColor, _lightColor, ShaderUniformDataType.Vec4);
         if (g.Ambient >= 0) RL.SetShaderValue(p, g.Ambient, _ambient, ShaderUniformDataType.Vec4);
         if (g.ViewPos >= 0) RL.SetShaderValue(p, g.ViewPos, _eye, ShaderUniformDataType.Vec3);
-        if (g.FogMode >= 0) RL.SetShaderValue(p, g.FogMode, _fogMode, ShaderUniformDataType.Int);
         if (g.FogColor >= 0) RL.SetShaderValue(p, g.FogColor, _fogColor, ShaderUniformDataType.Vec4);
         if (g.FogDensity >= 0) RL.SetShaderValue(p, g.FogDensity, _fogDensity, ShaderUniformDataType.Float);
         if (g.FogStart >= 0) RL.SetShaderValue(p, g.FogStart, _fogStart, ShaderUniformDataType.Float);
         if (g.FogEnd >= 0) RL.SetShaderValue(p, g.FogEnd, _fogEnd, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Sets a program's property uniforms from block, material and defaults; returns the main texture.</summary>
-    RTexture ApplyProperties(ShaderGpu g, Shader shader, Material mat, Renderer? r, int slot)
+    /// <summary>The main texture from block or material; the white one, and <paramref name="bound"/> false, when there is none.</summary>
+    RTexture MainTexture(ShaderGpu g, Shader shader, Material mat, Renderer? r, int slot, out bool bound)
+    {
+        bound = false;
+        if (g.MainTex < 0) return _white;
+        int id = shader.Properties[g.MainTex].Id;
+        var t = r is null ? mat.GetTexture(id) : r.GetEffectiveTexture(slot, id);
+        if (t is null || t.IsDestroyed) return _white;
+        bound = true;
+        return GpuTexture(t);
+    }
+
+    /// <summary>Sets a program's property uniforms from block, material and defaults.</summary>
+    void ApplyProperties(ShaderGpu g, Shader shader, Material mat, Renderer? r, int slot)
     {
         var props = shader.Properties;
-        RTexture tex = _white;
         for (int i = 0; i < props.Length; i++)
         {
             ref readonly var pr = ref props[i];
-            if (pr.Type == ShaderPropertyType.Texture)
-            {
-                if (i == g.MainTex)
-                {
-                    var t = r is null ? mat.GetTexture(pr.Id) : r.GetEffectiveTexture(slot, pr.Id);
-                    if (t is not null && !t.IsDestroyed) tex = GpuTexture(t);
-                }
-                continue;
-            }
+            if (pr.Type == ShaderPropertyType.Texture) continue;
             int loc = g.PropLocs[i];
             if (loc < 0) continue;
             var v = r is null ? mat.GetVector(pr.Id) : r.GetEffectiveValue(slot, pr.Id);
@@ -240,7 +279,6 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
             if (pr.Type == ShaderPropertyType.Float) RL.SetShaderValue(g.Program, loc, v.X, ShaderUniformDataType.Float);
             else RL.SetShaderValue(g.Program, loc, v, ShaderUniformDataType.Vec4);
         }
-        return tex;
     }
 
     // Scene
@@ -344,15 +382,17 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     void DrawItem(in DrawItem it)
     {
         var shader = it.Material.shader;
-        var g = GpuOf(shader);
-        if (g is null || g.IsScreenPass) return;
+        var first = GpuOf(shader);
+        if (first is null || first.IsScreenPass) return;
         var gm = GpuMesh(it.Mesh);
         if (gm is null || it.SubMesh >= gm.Subs.Length) return;
         var rm = gm.Subs[it.SubMesh];
         if (rm.VertexCount == 0) return;
+        var tex = MainTexture(first, shader, it.Material, it.Renderer, it.SubMesh, out bool textured);
+        var g = Variant(first.Family, _fogMode, textured);
         UseProgram(g);
         SetGlobals(g);
-        var tex = ApplyProperties(g, shader, it.Material, it.Renderer, it.SubMesh);
+        ApplyProperties(g, shader, it.Material, it.Renderer, it.SubMesh);
         if (g.Transparent) Rlgl.DisableDepthMask();
         if (g.NoCull) Rlgl.DisableBackfaceCulling();
         DrawLean(rm, g, it.LocalToWorld, tex.Id);
@@ -380,7 +420,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
     /// <summary>The outline: the mesh pushed out along its smoothed normals, showing only its far side.</summary>
     void DrawHull(in Hull h)
     {
-        var o = _outline!;
+        var o = Variant(_outline!, _fogMode, false);
         UseProgram(o);
         SetGlobals(o);
         RL.SetShaderValue(o.Program, o.PropLocs[0], h.Color, ShaderUniformDataType.Vec4);
@@ -763,6 +803,12 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         g.Version = -1;
     }
 
+    static void Unload(ShaderFamily f)
+    {
+        foreach (var v in f.Variants) if (v is not null) RL.UnloadShader(v.Program);
+        Array.Clear(f.Variants);
+    }
+
     static RColor ToRl(Color c) => new(
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
@@ -773,8 +819,8 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         foreach (var m in _liveMeshes) if (m.GpuHandle is MeshGpu g) { FreeMesh(g); m.GpuHandle = null; }
         foreach (var t in _liveTextures.ToArray()) FreeTexture(t);
         foreach (var f in _liveFonts.ToArray()) FreeFont(f);
-        foreach (var (s, g) in _shaders) { RL.UnloadShader(g.Program); s.GpuHandle = null; }
-        if (_outline is not null) RL.UnloadShader(_outline.Program);
+        foreach (var (s, g) in _shaders) { Unload(g.Family); s.GpuHandle = null; }
+        if (_outline is not null) Unload(_outline);
         RL.UnloadShader(_radial);
         RL.UnloadMesh(_skySphere);
         RL.UnloadTexture(_white);

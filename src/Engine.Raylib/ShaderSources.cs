@@ -13,7 +13,9 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #ifdef OUTLINE
         uniform float outlineWidth;
+        #endif
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
@@ -21,13 +23,12 @@ internal static class ShaderSources
         void main()
         {
             vec3 p = vertexPosition;
+        #ifdef OUTLINE
             // Outline pass: push the hull out along the smoothed normal (kept in the tangent slot) so
             // hard edges do not split it; the width is in hundredths of a unit.
-            if (outlineWidth > 0.0)
-            {
-                vec3 n = dot(vertexTangent.xyz, vertexTangent.xyz) > 0.0001 ? vertexTangent.xyz : vertexNormal;
-                p += normalize(n) * outlineWidth * 0.01;
-            }
+            vec3 n = dot(vertexTangent.xyz, vertexTangent.xyz) > 0.0001 ? vertexTangent.xyz : vertexNormal;
+            p += normalize(n) * outlineWidth * 0.01;
+        #endif
             fragPos = vec3(matModel * vec4(p, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord;
@@ -35,6 +36,12 @@ internal static class ShaderSources
             gl_Position = mvp * vec4(p, 1.0);
         }
         """;
+
+    /// <summary>
+    /// The outline hull's vertex program: <see cref="MeshVertex"/> with the push along the normal, kept out of
+    /// the other programs because a software device runs vertex programs on the drawing thread.
+    /// </summary>
+    public static readonly string OutlineVertex = MeshVertex.Insert(MeshVertex.IndexOf('\n') + 1, "#define OUTLINE\n");
 
     /// <summary>
     /// The sky sphere, pinned to the far plane (depth 1, where nothing was drawn): it goes after the opaque
@@ -63,24 +70,43 @@ internal static class ShaderSources
         }
         """;
 
+    // Fog is chosen when the program is built (FOG_MODE 0 none, 1 linear, 2 exp, 3 exp2): the software
+    // rasteriser runs both sides of a branch, so one program per mode shades only the formula in use.
     const string Fog = """
         uniform vec3 viewPos;
-        uniform int fogMode;
         uniform vec4 fogColor;
         uniform float fogDensity;
         uniform float fogStart;
         uniform float fogEnd;
         vec3 applyFog(vec3 c)
         {
-            if (fogMode == 0) return c;
+        #if FOG_MODE == 0
+            return c;
+        #else
             float d = length(viewPos - fragPos);
-            float f;
-            if (fogMode == 1) f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
-            else if (fogMode == 2) f = exp(-fogDensity * d);
-            else { float k = fogDensity * d; f = exp(-k * k); }
+        #if FOG_MODE == 1
+            float f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            float f = exp(-fogDensity * d);
+        #else
+            float k = fogDensity * d;
+            float f = exp(-k * k);
+        #endif
             return mix(fogColor.rgb, c, f);
+        #endif
         }
         """;
+
+    /// <summary>
+    /// A fragment program for one fog mode, sampling its main texture or not: with no texture bound the
+    /// sample is white, so leaving it out gives the same colour for less work.
+    /// </summary>
+    public static string Variant(string fragment, int fogMode, bool textured)
+    {
+        int line = fragment.IndexOf('\n') + 1;
+        var defines = $"#define FOG_MODE {Math.Clamp(fogMode, 0, 3)}\n" + (textured ? "#define TEXTURED\n" : "");
+        return fragment.Insert(line, defines);
+    }
 
     public const string ToonFragment = """
         #version 330
@@ -102,7 +128,11 @@ internal static class ShaderSources
         """ + Fog + """
         void main()
         {
+        #ifdef TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+        #else
+            vec4 albedo = _Color * fragColor;
+        #endif
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             float s = max(_RampSmooth, 0.001) * 0.5;
@@ -146,7 +176,11 @@ internal static class ShaderSources
         """ + Fog + """
         void main()
         {
+        #ifdef TEXTURED
             vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+        #else
+            vec4 c = _Color * fragColor;
+        #endif
             finalColor = vec4(applyFog(c.rgb), c.a);
         }
         """;

@@ -242,7 +242,7 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>
     /// Fills the draw list: enabled renderers on active objects in the camera's layers whose box meets the view
-    /// volume, opaque first, then transparent back to front.
+    /// volume, opaque first (by program, near to far), then transparent back to front.
     /// </summary>
     internal void BuildDrawList(Camera cam)
     {
@@ -310,10 +310,12 @@ public sealed class RenderSystem : EngineSystem
             int q = a.Queue.CompareTo(b.Queue);
             if (q != 0) return q;
             if (a.Queue >= (int)RenderQueue.Transparent * 1000 - 499) return b.Depth.CompareTo(a.Depth); // far first
+            // Opaque: by program, then near first, so the depth test turns away the hidden part of what
+            // follows before it is shaded (a software rasteriser pays for every shaded pixel).
             int s = a.Material.shader.InstanceId.CompareTo(b.Material.shader.InstanceId);
             if (s != 0) return s;
-            int m = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
-            return m != 0 ? m : a.Depth.CompareTo(b.Depth);
+            int d = a.Depth.CompareTo(b.Depth);
+            return d != 0 ? d : a.Material.InstanceId.CompareTo(b.Material.InstanceId);
         }
     }
 

@@ -58,10 +58,11 @@ public class PassAndDrawListTests
     }
 
     [Fact]
-    public void Draw_list_puts_opaque_first_and_transparent_back_to_front()
+    public void Draw_list_puts_opaque_first_near_to_far_and_transparent_back_to_front()
     {
         using var host = new TestHost();
         var toon = new Material(Shader.Find(BuiltinShaders.Toon)!);
+        var toonNear = new Material(Shader.Find(BuiltinShaders.Toon)!);
         var sprite = new Material(Shader.Find(BuiltinShaders.Sprite)!);
         Camera cam = null!;
         var names = new List<string>();
@@ -70,7 +71,9 @@ public class PassAndDrawListTests
             cam = new GameObject("cam").AddComponent<Camera>();
             Make("glass near", sprite, 3);
             Make("glass far", sprite, 20);
-            Make("solid", toon, 10);
+            // Made with the older material: depth, not material, decides among one program's items.
+            Make("solid far", toon, 30);
+            Make("solid", toonNear, 10);
             Make("hidden", toon, 5).enabled = false;
             var other = Make("other layer", toon, 5);
             other.gameObject.layer = 3;
@@ -79,7 +82,7 @@ public class PassAndDrawListTests
         var system = host.Runtime.GetSystem<RenderSystem>();
         system.BuildDrawList(cam);
         foreach (var it in system.LastItems) names.Add(it.Renderer!.name);
-        Assert.Equal(new[] { "solid", "glass far", "glass near" }, names);
+        Assert.Equal(new[] { "solid", "solid far", "glass far", "glass near" }, names);
 
         static MeshRenderer Make(string name, Material m, float z)
         {
