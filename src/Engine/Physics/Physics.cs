@@ -66,4 +66,11 @@ public static class Physics
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) => W.IgnoreCollision(collider1, collider2, ignore);
 
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => W.GetIgnoreCollision(collider1, collider2);
+
+    /// <summary>
+    /// The colliders at or below <paramref name="root"/> now (inactive ones too) report no trigger overlaps with each
+    /// other; solid ones still touch. For a character whose animated parts sit inside its own trigger volumes all
+    /// the time. Colliders added later, and copies, report as usual.
+    /// </summary>
+    public static void IgnoreTriggersWithin(GameObject root) => W.IgnoreTriggersWithin(root);
 }

@@ -78,6 +78,23 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         _ignored.RemoveWhere(k => k.Has(c));
     }
 
+    internal void IgnoreTriggersWithin(GameObject root)
+    {
+        if (root is null || root.IsDestroyed)
+        {
+            Debug.LogWarning("IgnoreTriggersWithin: no object given, nothing changed");
+            return;
+        }
+        int group = ++_lastTriggerGroup;
+        // Pairs reported so far end at the next step.
+        foreach (var c in root.GetComponentsInChildren<Collider>(true)) c.TriggerGroup = group;
+    }
+
+    int _lastTriggerGroup;
+
+    /// <summary>Two colliders of one trigger group: a pair with a trigger among them is not reported.</summary>
+    static bool SameTriggerGroup(Collider a, Collider b) => a.TriggerGroup != 0 && a.TriggerGroup == b.TriggerGroup;
+
     internal bool GetIgnoreCollision(Collider a, Collider b) =>
         a is not null && b is not null && _ignored.Contains(new PairKey(a, b));
 
@@ -98,6 +115,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         // refused before any lookup, as animated parts make most of the pairs.
         if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
         if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
+        if ((ca.TriggerFlag || cb.TriggerFlag) && SameTriggerGroup(ca, cb)) return false;
         return CanInteract(ca, cb);
     }
 
@@ -107,6 +125,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
             return _edgeFilter?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         if (ca.TriggerFlag || cb.TriggerFlag)
         {
+            if (SameTriggerGroup(ca, cb)) return false;
             // Only a real overlap counts here. The library also offers pairs its sweep merely predicts, and which of
             // those it offers depends on the order it meets them in, which changes from run to run; the sweep of
             // fast bodies is redone in a fixed order in CollectTriggers.
