@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Engine.Core;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -115,7 +117,13 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         // refused before any lookup, as animated parts make most of the pairs.
         if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
         if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
-        if ((ca.TriggerFlag || cb.TriggerFlag) && SameTriggerGroup(ca, cb)) return false;
+        if (ca.TriggerFlag || cb.TriggerFlag)
+        {
+            if (SameTriggerGroup(ca, cb)) return false;
+            // The library's sweep of a fast body makes no contact with a trigger, and what it predicts is never a real
+            // overlap; the triggers along a fast body's path are found by SweepTriggers. Sweeping them is wasted work.
+            if (InLibrarySweep()) return false;
+        }
         return CanInteract(ca, cb);
     }
 
@@ -151,6 +159,27 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         }
         return _edgeFilter?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    static extern bool IsDiscoveringCcdContacts(World world);
+
+    // The library tells whether it is sweeping fast bodies only through an internal property; without it, sweeps go on.
+    bool _canSeeSweep;
+
+    void ProbeSweepFlag()
+    {
+        try
+        {
+            IsDiscoveringCcdContacts(JWorld);
+            _canSeeSweep = true;
+        }
+        catch (MissingMethodException)
+        {
+            Debug.LogWarning("physics: the library does not say when it sweeps fast bodies; their sweeps test triggers too");
+        }
+    }
+
+    bool InLibrarySweep() => _canSeeSweep && IsDiscoveringCcdContacts(JWorld);
 
     static float CapOf(Collider c) => c.Body?.Owner is { } rb ? rb.DepenetrationCap : float.PositiveInfinity;
 }

@@ -53,6 +53,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         JWorld.NarrowPhaseFilter = this;
         JWorld.BroadPhaseFilter = this;
         JWorld.DynamicTree.Filter = KeepPair;
+        ProbeSweepFlag();
     }
 
     static void OnLibraryLog(Logger.LogLevel level, string message)
