@@ -60,8 +60,6 @@ public abstract class Collider : Behaviour
     internal volatile bool TriggerFlag;
     internal int Layer;
     internal int Index = -1;
-    // Colliders sharing a non-zero group report no trigger overlaps with each other (set once, not copied with clones).
-    internal int TriggerGroup;
 
     /// <summary>Reports overlaps (OnTriggerEnter/Exit) and gets no contact response.</summary>
     public bool isTrigger

@@ -68,9 +68,11 @@ public static class Physics
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => W.GetIgnoreCollision(collider1, collider2);
 
     /// <summary>
-    /// The colliders at or below <paramref name="root"/> now (inactive ones too) report no trigger overlaps with each
-    /// other; solid ones still touch. For a character whose animated parts sit inside its own trigger volumes all
-    /// the time. Colliders added later, and copies, report as usual.
+    /// Colliders on layers <paramref name="layer1"/> and <paramref name="layer2"/> report no trigger overlaps with each
+    /// other (no OnTriggerEnter/Exit); solid ones still touch. For layers whose animated parts sit inside each other's
+    /// trigger volumes while nobody listens for it: those pairs then cost nothing.
     /// </summary>
-    public static void IgnoreTriggersWithin(GameObject root) => W.IgnoreTriggersWithin(root);
+    public static void IgnoreLayerTriggers(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerTriggers(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerTriggers(int layer1, int layer2) => W.GetIgnoreLayerTriggers(layer1, layer2);
 }

@@ -13,6 +13,7 @@ namespace Engine.Physics;
 internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 {
     readonly uint[] _layerIgnore = new uint[32];
+    readonly uint[] _layerNoTriggers = new uint[32];
     readonly HashSet<PairKey> _ignored = new();
     readonly Dictionary<BodyPair, int> _jointPairs = new();
 
@@ -55,6 +56,32 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
     internal bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (_layerIgnore[a] & (1u << b)) != 0;
 
+    internal void IgnoreLayerTriggers(int a, int b, bool ignore)
+    {
+        if ((uint)a > 31 || (uint)b > 31)
+        {
+            Debug.LogWarning($"Layer trigger setting for layers {a} and {b} ignored: layers are 0..31");
+            return;
+        }
+        // Pairs reported so far end at the next step (they are no longer trigger pairs).
+        if (ignore)
+        {
+            _layerNoTriggers[a] |= 1u << b;
+            _layerNoTriggers[b] |= 1u << a;
+        }
+        else
+        {
+            _layerNoTriggers[a] &= ~(1u << b);
+            _layerNoTriggers[b] &= ~(1u << a);
+        }
+    }
+
+    internal bool GetIgnoreLayerTriggers(int a, int b) =>
+        (uint)a <= 31 && (uint)b <= 31 && (_layerNoTriggers[a] & (1u << b)) != 0;
+
+    /// <summary>A pair with a trigger among them that is not reported, by the layer trigger matrix.</summary>
+    bool NoTriggers(Collider a, Collider b) => (_layerNoTriggers[a.Layer] & (1u << b.Layer)) != 0;
+
     internal void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
         if (a is null || b is null || ReferenceEquals(a, b)) return;
@@ -80,23 +107,6 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         _ignored.RemoveWhere(k => k.Has(c));
     }
 
-    internal void IgnoreTriggersWithin(GameObject root)
-    {
-        if (root is null || root.IsDestroyed)
-        {
-            Debug.LogWarning("IgnoreTriggersWithin: no object given, nothing changed");
-            return;
-        }
-        int group = ++_lastTriggerGroup;
-        // Pairs reported so far end at the next step.
-        foreach (var c in root.GetComponentsInChildren<Collider>(true)) c.TriggerGroup = group;
-    }
-
-    int _lastTriggerGroup;
-
-    /// <summary>Two colliders of one trigger group: a pair with a trigger among them is not reported.</summary>
-    static bool SameTriggerGroup(Collider a, Collider b) => a.TriggerGroup != 0 && a.TriggerGroup == b.TriggerGroup;
-
     internal bool GetIgnoreCollision(Collider a, Collider b) =>
         a is not null && b is not null && _ignored.Contains(new PairKey(a, b));
 
@@ -119,7 +129,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
         if (ca.TriggerFlag || cb.TriggerFlag)
         {
-            if (SameTriggerGroup(ca, cb)) return false;
+            if (NoTriggers(ca, cb)) return false;
             // The library's sweep of a fast body makes no contact with a trigger, and what it predicts is never a real
             // overlap; the triggers along a fast body's path are found by SweepTriggers. Sweeping them is wasted work.
             if (InLibrarySweep()) return false;
@@ -133,7 +143,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
             return _edgeFilter?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         if (ca.TriggerFlag || cb.TriggerFlag)
         {
-            if (SameTriggerGroup(ca, cb)) return false;
+            if (NoTriggers(ca, cb)) return false;
             // Only a real overlap counts here. The library also offers pairs its sweep merely predicts, and which of
             // those it offers depends on the order it meets them in, which changes from run to run; the sweep of
             // fast bodies is redone in a fixed order in CollectTriggers.

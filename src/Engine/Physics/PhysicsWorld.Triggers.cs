@@ -75,7 +75,7 @@ internal sealed partial class PhysicsWorld
                     var ob = o.Body;
                     if (ob is null || ob == pb || o.Shape is null) continue;
                     if (!c.TriggerFlag && !o.TriggerFlag) continue;
-                    if (SameTriggerGroup(c, o)) continue;
+                    if (NoTriggers(c, o)) continue;
                     var key = new PairKey(c, o);
                     if (_triggersNow.Contains(key) || !CanInteract(c, o)) continue;
                     var sa = c.Shape;
@@ -108,7 +108,7 @@ internal sealed partial class PhysicsWorld
             var ob = o.Body;
             if (ob is null || ob == pb || ob.IsDynamic) continue;
             if (!c.TriggerFlag && !o.TriggerFlag) continue;
-            if (SameTriggerGroup(c, o)) continue;
+            if (NoTriggers(c, o)) continue;
             // Two kinematic colliders find each other: the one with the lower id tests the pair.
             if (ob.IsKinematic && o.InstanceId < c.InstanceId) continue;
             // The tree answers with enlarged boxes; the shapes' own boxes rule most of them out before the exact test.
@@ -129,7 +129,7 @@ internal sealed partial class PhysicsWorld
         if (a.Shape is null || b.Shape is null || a.Body is null || b.Body is null) return false;
         if (a.Body == b.Body || (a.Body.IsStatic && b.Body.IsStatic)) return false;
         if (!a.TriggerFlag && !b.TriggerFlag) return false;
-        if (SameTriggerGroup(a, b)) return false;
+        if (NoTriggers(a, b)) return false;
         return CanInteract(a, b);
     }
 

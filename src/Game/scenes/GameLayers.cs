@@ -31,6 +31,9 @@ namespace Kavari.Scenes
             Physics.IgnoreLayerCollision(Disc, Props);
             // A cut enemy's parts turn solid while the disc is still inside them.
             Physics.IgnoreLayerCollision(Disc, DeadParts);
+            // Enemies, hostages and their projectiles stand inside their own and their neighbours' trigger volumes, and
+            // none of them listens for another: only discs and the player act on triggers.
+            Physics.IgnoreLayerTriggers(Enemies, Enemies);
             // Slice zones only ever meet discs.
             for (int layer = 0; layer < 32; layer++)
                 if (layer != Disc) Physics.IgnoreLayerCollision(SliceZone, layer);

@@ -129,8 +129,6 @@ namespace Kavari
 
             model.AddComponent<SliceSensorSetup>();
             GameLayers.SetLayerRecursively(root, GameLayers.Enemies);
-            // Its animated parts sit inside its own trigger volumes; those overlaps mean nothing to anyone.
-            Physics.IgnoreTriggersWithin(root);
 
             if (spec.marker)
             {
@@ -196,7 +194,6 @@ namespace Kavari
             victim.head = h.Skeleton.Sockets[HumanoidRig.FaceSocket];
             h.Model.AddComponent<SliceSensorSetup>();
             GameLayers.SetLayerRecursively(root, GameLayers.Enemies);
-            Physics.IgnoreTriggersWithin(root);
             return victim;
         }
 
