@@ -14,14 +14,7 @@ internal sealed partial class PhysicsWorld
     void CollectTriggers()
     {
         // Pairs without a dynamic body: the library never tests them.
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var pb = _bodies[i];
-            if (!pb.IsKinematic) continue;
-            var cs = pb.Colliders;
-            for (int k = 0; k < cs.Count; k++) QueryKinematicTriggers(pb, cs[k]);
-        }
-        _hits.Clear();
+        QueryKinematicTriggers();
 
         SweepTriggers();
 
@@ -95,28 +88,90 @@ internal sealed partial class PhysicsWorld
         _hits.Clear();
     }
 
-    /// <summary>Trigger overlaps of one kinematic collider with kinematic and static ones (the library tests only pairs with a dynamic body).</summary>
-    void QueryKinematicTriggers(PhysicsBody pb, Collider c)
+    /// <summary>Side of the ground cells kinematic colliders are queried in together.</summary>
+    const float QueryCell = 1.5f;
+
+    readonly List<Collider> _kinematic = new();
+    long[] _cellKeys = new long[256];
+
+    /// <summary>
+    /// Trigger overlaps of kinematic colliders with kinematic and static ones (the library tests only pairs with a
+    /// dynamic body). Colliders are queried a ground cell at a time, with the box around the cell's colliders: a
+    /// character's parts share one query instead of one each. Each collider then keeps the candidates its own box
+    /// meets, so the pairs are those a query per collider finds.
+    /// </summary>
+    void QueryKinematicTriggers()
     {
-        if (c.Shape is not { } shape) return;
-        var box = shape.WorldBoundingBox;
-        _hits.Clear();
-        JWorld.DynamicTree.Query(_hits, in box);
-        for (int h = 0; h < _hits.Count; h++)
+        _kinematic.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            if (_hits[h] is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var o)) continue;
-            var ob = o.Body;
-            if (ob is null || ob == pb || ob.IsDynamic) continue;
-            if (!c.TriggerFlag && !o.TriggerFlag) continue;
-            if (NoTriggers(c, o)) continue;
-            // Two kinematic colliders find each other: the one with the lower id tests the pair.
-            if (ob.IsKinematic && o.InstanceId < c.InstanceId) continue;
-            // The tree answers with enlarged boxes; the shapes' own boxes rule most of them out before the exact test.
-            if (!Intersects(in box, s.WorldBoundingBox)) continue;
-            var key = new PairKey(c, o);
-            if (_triggersNow.Contains(key) || !CanInteract(c, o)) continue;
-            if (Overlap(c, o)) _triggersNow.Add(key);
+            var pb = _bodies[i];
+            if (!pb.IsKinematic) continue;
+            var cs = pb.Colliders;
+            for (int k = 0; k < cs.Count; k++)
+                if (cs[k].Shape is not null) _kinematic.Add(cs[k]);
         }
+        int n = _kinematic.Count;
+        if (n == 0) return;
+        if (_cellKeys.Length < n) _cellKeys = new long[Math.Max(n, _cellKeys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var box = _kinematic[i].Shape!.WorldBoundingBox;
+            long cx = CellOf(0.5f * (box.Min.X + box.Max.X));
+            long cz = CellOf(0.5f * (box.Min.Z + box.Max.Z));
+            _cellKeys[i] = (cx << 44) | (cz << 24) | (long)i;
+        }
+        Array.Sort(_cellKeys, 0, n);
+
+        for (int start = 0; start < n;)
+        {
+            long cell = _cellKeys[start] >> 24;
+            int end = start + 1;
+            while (end < n && _cellKeys[end] >> 24 == cell) end++;
+            var union = _kinematic[(int)(_cellKeys[start] & 0xFFFFFF)].Shape!.WorldBoundingBox;
+            for (int i = start + 1; i < end; i++)
+            {
+                var b = _kinematic[(int)(_cellKeys[i] & 0xFFFFFF)].Shape!.WorldBoundingBox;
+                union = new JBoundingBox(JVector.Min(union.Min, b.Min), JVector.Max(union.Max, b.Max));
+            }
+            _hits.Clear();
+            JWorld.DynamicTree.Query(_hits, in union);
+            for (int h = 0; h < _hits.Count; h++)
+            {
+                if (_hits[h] is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var o)) continue;
+                var ob = o.Body;
+                if (ob is null || ob.IsDynamic) continue;
+                var obox = s.WorldBoundingBox;
+                for (int i = start; i < end; i++)
+                {
+                    var c = _kinematic[(int)(_cellKeys[i] & 0xFFFFFF)];
+                    // The tree answers with enlarged boxes; the shapes' own boxes rule most of them out before the exact test.
+                    if (!Intersects(c.Shape!.WorldBoundingBox, in obox)) continue;
+                    TestKinematicPair(c, o, ob);
+                }
+            }
+            start = end;
+        }
+        _hits.Clear();
+    }
+
+    static long CellOf(float x)
+    {
+        float f = MathF.Floor(x / QueryCell);
+        // Far-off positions share the outermost cells, which only makes their queries larger.
+        return (long)Math.Clamp(f, -262144f, 262143f) + 262144;
+    }
+
+    void TestKinematicPair(Collider c, Collider o, PhysicsBody ob)
+    {
+        if (ob == c.Body) return;
+        if (!c.TriggerFlag && !o.TriggerFlag) return;
+        if (NoTriggers(c, o)) return;
+        // Two kinematic colliders find each other: the one with the lower id tests the pair.
+        if (ob.IsKinematic && o.InstanceId < c.InstanceId) return;
+        var key = new PairKey(c, o);
+        if (_triggersNow.Contains(key) || !CanInteract(c, o)) return;
+        if (Overlap(c, o)) _triggersNow.Add(key);
     }
 
     static bool Intersects(in JBoundingBox a, in JBoundingBox b) =>
