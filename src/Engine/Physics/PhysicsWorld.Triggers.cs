@@ -89,10 +89,11 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Side of the ground cells kinematic colliders are queried in together.</summary>
-    const float QueryCell = 1.5f;
+    const float QueryCell = 2f;
 
     readonly List<Collider> _kinematic = new();
     long[] _cellKeys = new long[256];
+    JBoundingBox[] _cellBoxes = new JBoundingBox[64];
 
     /// <summary>
     /// Trigger overlaps of kinematic colliders with kinematic and static ones (the library tests only pairs with a
@@ -128,31 +129,45 @@ internal sealed partial class PhysicsWorld
             long cell = _cellKeys[start] >> 24;
             int end = start + 1;
             while (end < n && _cellKeys[end] >> 24 == cell) end++;
+            if (_cellBoxes.Length < end - start) _cellBoxes = new JBoundingBox[Math.Max(end - start, _cellBoxes.Length * 2)];
             var union = _kinematic[(int)(_cellKeys[start] & 0xFFFFFF)].Shape!.WorldBoundingBox;
-            for (int i = start + 1; i < end; i++)
+            // Layers the cell's colliders may report trigger overlaps with: candidates on others are passed over whole.
+            uint reports = 0;
+            for (int i = start; i < end; i++)
             {
-                var b = _kinematic[(int)(_cellKeys[i] & 0xFFFFFF)].Shape!.WorldBoundingBox;
+                var c = _kinematic[(int)(_cellKeys[i] & 0xFFFFFF)];
+                var b = c.Shape!.WorldBoundingBox;
+                _cellBoxes[i - start] = b;
                 union = new JBoundingBox(JVector.Min(union.Min, b.Min), JVector.Max(union.Max, b.Max));
+                reports |= ~_layerNoTriggers[c.Layer];
             }
             _hits.Clear();
             JWorld.DynamicTree.Query(_hits, in union);
             for (int h = 0; h < _hits.Count; h++)
             {
-                if (_hits[h] is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var o)) continue;
-                var ob = o.Body;
-                if (ob is null || ob.IsDynamic) continue;
+                if (_hits[h] is not RigidBodyShape s || s.RigidBody.Tag is not PhysicsBody ob || ob.IsDynamic) continue;
+                if (!ColliderOf(ob, s, out var o) || (reports & (1u << o.Layer)) == 0) continue;
+                // The tree answers with enlarged boxes; the shapes' own boxes rule most of them out before the exact test.
                 var obox = s.WorldBoundingBox;
+                if (!Intersects(in union, in obox)) continue;
                 for (int i = start; i < end; i++)
-                {
-                    var c = _kinematic[(int)(_cellKeys[i] & 0xFFFFFF)];
-                    // The tree answers with enlarged boxes; the shapes' own boxes rule most of them out before the exact test.
-                    if (!Intersects(c.Shape!.WorldBoundingBox, in obox)) continue;
-                    TestKinematicPair(c, o, ob);
-                }
+                    if (Intersects(in _cellBoxes[i - start], in obox)) TestKinematicPair(_kinematic[(int)(_cellKeys[i] & 0xFFFFFF)], o, ob);
             }
             start = end;
         }
         _hits.Clear();
+    }
+
+    /// <summary>The collider of a shape: most bodies have one, so the table is looked up only for the others.</summary>
+    bool ColliderOf(PhysicsBody pb, RigidBodyShape s, out Collider c)
+    {
+        var cs = pb.Colliders;
+        if (cs.Count == 1 && ReferenceEquals(cs[0].Shape, s))
+        {
+            c = cs[0];
+            return true;
+        }
+        return _byShape.TryGetValue(s.ShapeId, out c!);
     }
 
     static long CellOf(float x)

@@ -190,6 +190,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             var j = JWorld.CreateRigidBody();
             j.MotionType = MotionType.Static;
             pb = new PhysicsBody(this, j, null);
+            j.Tag = pb;
             _statics.Add(pb);
         }
         else pb = owner.Body!;
