@@ -35,6 +35,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     readonly List<PairKey> _pairScratch = new();
     readonly List<RigidBody> _wakeNext = new();
     bool _structureDirty;
+    // The body set and ancestry the colliders' owners were last found for.
+    int _bodySet, _ownersBodySet = -1, _ownersReparents = -1;
     float _substepDt = 0.01f;
     float _stepDt = 0.02f;
 
@@ -111,6 +113,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         j.Tag = pb;
         rb.Body = pb;
         _bodies.Add(pb);
+        _bodySet++;
         j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.AffectedByGravity = rb.useGravity;
         rb.DepenetrationCap = rb.maxDepenetrationVelocity;
@@ -141,6 +144,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (!pb.Removed) JWorld.Remove(pb.J);
         pb.Removed = true;
         _bodies.Remove(pb);
+        _bodySet++;
         rb.Body = null;
         _structureDirty = true;
     }

@@ -209,6 +209,18 @@ public class BodyTests
         EngineObject.Destroy(inner);
         host.Step(2);
         Assert.Same(outer, underInner.attachedRigidbody);
+
+        // Re-parented under a body it joins it, and taken out it is static again; a body added above takes it in.
+        loose.transform.SetParent(outer.transform);
+        host.Step(2);
+        Assert.Same(outer, loose.attachedRigidbody);
+        var holder = new GameObject("holder");
+        loose.transform.SetParent(holder.transform);
+        host.Step(2);
+        Assert.Null(loose.attachedRigidbody);
+        var held = Build.Body(holder, gravity: false, kinematic: true);
+        host.Step(2);
+        Assert.Same(held, loose.attachedRigidbody);
     }
 
     [Fact]
