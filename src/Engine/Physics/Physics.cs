@@ -31,6 +31,12 @@ public static class Physics
     /// <summary>Gravity of the world, (0, -9.81, 0) unless changed.</summary>
     public static Vector3 gravity { get => W.Gravity; set => W.Gravity = value; }
 
+    /// <summary>
+    /// Whether collision callbacks get reports (and contact arrays) reused from earlier steps instead of new ones
+    /// (default false). Only for listeners that read a report during the callback and keep nothing of it.
+    /// </summary>
+    public static bool reuseCollisionCallbacks { get => W.ReuseCollisionCallbacks; set => W.ReuseCollisionCallbacks = value; }
+
     /// <summary>Whether queries report trigger colliders (default true).</summary>
     public static bool queriesHitTriggers { get => W.QueriesHitTriggers; set => W.QueriesHitTriggers = value; }
 

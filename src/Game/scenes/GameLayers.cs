@@ -34,6 +34,8 @@ namespace Kavari.Scenes
             // Enemies, hostages and their projectiles stand inside their own and their neighbours' trigger volumes, and
             // none of them listens for another: only discs and the player act on triggers.
             Physics.IgnoreLayerTriggers(Enemies, Enemies);
+            // The one collision listener, the disc, reads its report during the callback and keeps nothing of it.
+            Physics.reuseCollisionCallbacks = true;
             // Slice zones only ever meet discs.
             for (int layer = 0; layer < 32; layer++)
                 if (layer != Disc) Physics.IgnoreLayerCollision(SliceZone, layer);
