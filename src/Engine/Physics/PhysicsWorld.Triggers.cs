@@ -110,7 +110,7 @@ internal sealed partial class PhysicsWorld
             if (!pb.IsKinematic) continue;
             var cs = pb.Colliders;
             for (int k = 0; k < cs.Count; k++)
-                if (cs[k].Shape is not null) _kinematic.Add(cs[k]);
+                if (cs[k].Shape is { } shape && IsFinite(shape.WorldBoundingBox)) _kinematic.Add(cs[k]);
         }
         int n = _kinematic.Count;
         if (n == 0) return;
@@ -169,6 +169,11 @@ internal sealed partial class PhysicsWorld
         }
         return _byShape.TryGetValue(s.ShapeId, out c!);
     }
+
+    // A body thrown to a non-finite place meets nothing (its box tests all fail), and must not spoil its cell's box.
+    static bool IsFinite(in JBoundingBox b) =>
+        float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z) &&
+        float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
 
     static long CellOf(float x)
     {
