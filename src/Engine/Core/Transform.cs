@@ -26,6 +26,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>Bumped on every change of this transform's world pose (own or inherited) once observed.</summary>
     internal int Version { get; private set; }
 
+    static int _reparents;
+
+    /// <summary>Changes with every re-parenting anywhere, so that what depends on ancestry can be kept until then.</summary>
+    internal static int Reparents => Volatile.Read(ref _reparents);
+
     internal Transform() { }
 
     public Transform? parent
@@ -208,6 +213,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         else _parent.Children.Remove(this);
 
         _parent = newParent;
+        Interlocked.Increment(ref _reparents);
         if (newParent is null)
         {
             go.OwnerScene = oldScene;

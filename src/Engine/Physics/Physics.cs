@@ -31,6 +31,12 @@ public static class Physics
     /// <summary>Gravity of the world, (0, -9.81, 0) unless changed.</summary>
     public static Vector3 gravity { get => W.Gravity; set => W.Gravity = value; }
 
+    /// <summary>
+    /// Whether collision callbacks get reports (and contact arrays) reused from earlier steps instead of new ones
+    /// (default false). Only for listeners that read a report during the callback and keep nothing of it.
+    /// </summary>
+    public static bool reuseCollisionCallbacks { get => W.ReuseCollisionCallbacks; set => W.ReuseCollisionCallbacks = value; }
+
     /// <summary>Whether queries report trigger colliders (default true).</summary>
     public static bool queriesHitTriggers { get => W.QueriesHitTriggers; set => W.QueriesHitTriggers = value; }
 
@@ -66,4 +72,13 @@ public static class Physics
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) => W.IgnoreCollision(collider1, collider2, ignore);
 
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => W.GetIgnoreCollision(collider1, collider2);
+
+    /// <summary>
+    /// Colliders on layers <paramref name="layer1"/> and <paramref name="layer2"/> report no trigger overlaps with each
+    /// other (no OnTriggerEnter/Exit); solid ones still touch. For layers whose animated parts sit inside each other's
+    /// trigger volumes while nobody listens for it: those pairs then cost nothing.
+    /// </summary>
+    public static void IgnoreLayerTriggers(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerTriggers(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerTriggers(int layer1, int layer2) => W.GetIgnoreLayerTriggers(layer1, layer2);
 }

@@ -112,8 +112,8 @@ internal sealed partial class PhysicsWorld
         ref var cd = ref arb.Handle.Data;
         int n = 0;
         for (int i = 0; i < 4; i++) if (Used(cd.UsageMask, i)) n++;
-        var for1 = new ContactPoint[n];
-        var for2 = new ContactPoint[n];
+        var for1 = NewContacts(n);
+        var for2 = NewContacts(n);
         var p1 = arb.Body1.Position;
         var p2 = arb.Body2.Position;
         int k = 0;
@@ -141,8 +141,8 @@ internal sealed partial class PhysicsWorld
             B = c2,
             BodyA = rb1,
             BodyB = rb2,
-            ForA = new Collision { collider = c2, rigidbody = rb2, contacts = for1, relativeVelocity = v2 - v1 },
-            ForB = new Collision { collider = c1, rigidbody = rb1, contacts = for2, relativeVelocity = v1 - v2 },
+            ForA = NewCollision(c2, rb2, for1, v2 - v1),
+            ForB = NewCollision(c1, rb1, for2, v1 - v2),
         });
     }
 }

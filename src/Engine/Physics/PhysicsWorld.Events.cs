@@ -17,6 +17,57 @@ internal sealed partial class PhysicsWorld
     }
 
     readonly List<PhysicsEvent> _events = new();
+
+    internal bool ReuseCollisionCallbacks;
+    // Reports and contact arrays (by length, 1 to 4) handed out since the last delivery, kept for reuse.
+    readonly List<Collision> _collisionPool = new();
+    readonly List<ContactPoint[]>[] _contactPool = { new(), new(), new(), new(), new() };
+    readonly int[] _contactsUsed = new int[5];
+    int _collisionsUsed;
+
+    Collision NewCollision(Collider other, Rigidbody? body, ContactPoint[] contacts, System.Numerics.Vector3 relativeVelocity)
+    {
+        Collision c;
+        if (!ReuseCollisionCallbacks) c = new Collision();
+        else
+        {
+            if (_collisionsUsed == _collisionPool.Count) _collisionPool.Add(new Collision());
+            c = _collisionPool[_collisionsUsed++];
+        }
+        c.collider = other;
+        c.rigidbody = body;
+        c.contacts = contacts;
+        c.relativeVelocity = relativeVelocity;
+        return c;
+    }
+
+    ContactPoint[] NewContacts(int n)
+    {
+        if (n == 0) return Array.Empty<ContactPoint>();
+        if (!ReuseCollisionCallbacks || n >= _contactPool.Length) return new ContactPoint[n];
+        var free = _contactPool[n];
+        if (_contactsUsed[n] == free.Count) free.Add(new ContactPoint[n]);
+        return free[_contactsUsed[n]++];
+    }
+
+    /// <summary>Every report handed out has been delivered: the pooled ones may be used again.</summary>
+    void ReleaseReports()
+    {
+        for (int i = 0; i < _collisionsUsed; i++)
+        {
+            var c = _collisionPool[i];
+            c.collider = null!;
+            c.rigidbody = null;
+            c.contacts = Array.Empty<ContactPoint>();
+        }
+        _collisionsUsed = 0;
+        // Cleared too, so that no ended collider is held through a spare array.
+        for (int n = 1; n < _contactPool.Length; n++)
+        {
+            for (int i = 0; i < _contactsUsed[n]; i++) Array.Clear(_contactPool[n][i]);
+            _contactsUsed[n] = 0;
+        }
+    }
     readonly List<Behaviour> _receivers = new();
     bool _delivering;
 
@@ -50,8 +101,8 @@ internal sealed partial class PhysicsWorld
         var e = new PhysicsEvent { Kind = kind, A = a, B = b, BodyA = ra, BodyB = rb };
         if (kind == EventKind.CollisionExit)
         {
-            e.ForA = new Collision { collider = b, rigidbody = rb };
-            e.ForB = new Collision { collider = a, rigidbody = ra };
+            e.ForA = NewCollision(b, rb, Array.Empty<ContactPoint>(), default);
+            e.ForB = NewCollision(a, ra, Array.Empty<ContactPoint>(), default);
         }
         _events.Add(e);
     }
@@ -86,6 +137,7 @@ internal sealed partial class PhysicsWorld
         finally
         {
             _events.Clear();
+            ReleaseReports();
             _delivering = false;
         }
     }

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Engine.Core;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -11,6 +13,7 @@ namespace Engine.Physics;
 internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 {
     readonly uint[] _layerIgnore = new uint[32];
+    readonly uint[] _layerNoTriggers = new uint[32];
     readonly HashSet<PairKey> _ignored = new();
     readonly Dictionary<BodyPair, int> _jointPairs = new();
 
@@ -52,6 +55,32 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
 
     internal bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (_layerIgnore[a] & (1u << b)) != 0;
+
+    internal void IgnoreLayerTriggers(int a, int b, bool ignore)
+    {
+        if ((uint)a > 31 || (uint)b > 31)
+        {
+            Debug.LogWarning($"Layer trigger setting for layers {a} and {b} ignored: layers are 0..31");
+            return;
+        }
+        // Pairs reported so far end at the next step (they are no longer trigger pairs).
+        if (ignore)
+        {
+            _layerNoTriggers[a] |= 1u << b;
+            _layerNoTriggers[b] |= 1u << a;
+        }
+        else
+        {
+            _layerNoTriggers[a] &= ~(1u << b);
+            _layerNoTriggers[b] &= ~(1u << a);
+        }
+    }
+
+    internal bool GetIgnoreLayerTriggers(int a, int b) =>
+        (uint)a <= 31 && (uint)b <= 31 && (_layerNoTriggers[a] & (1u << b)) != 0;
+
+    /// <summary>A pair with a trigger among them that is not reported, by the layer trigger matrix.</summary>
+    bool NoTriggers(Collider a, Collider b) => (_layerNoTriggers[a.Layer] & (1u << b.Layer)) != 0;
 
     internal void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
@@ -98,6 +127,13 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         // refused before any lookup, as animated parts make most of the pairs.
         if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
         if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
+        if (ca.TriggerFlag || cb.TriggerFlag)
+        {
+            if (NoTriggers(ca, cb)) return false;
+            // The library's sweep of a fast body makes no contact with a trigger, and what it predicts is never a real
+            // overlap; the triggers along a fast body's path are found by SweepTriggers. Sweeping them is wasted work.
+            if (InLibrarySweep()) return false;
+        }
         return CanInteract(ca, cb);
     }
 
@@ -107,6 +143,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
             return _edgeFilter?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         if (ca.TriggerFlag || cb.TriggerFlag)
         {
+            if (NoTriggers(ca, cb)) return false;
             // Only a real overlap counts here. The library also offers pairs its sweep merely predicts, and which of
             // those it offers depends on the order it meets them in, which changes from run to run; the sweep of
             // fast bodies is redone in a fixed order in CollectTriggers.
@@ -132,6 +169,27 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         }
         return _edgeFilter?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    static extern bool IsDiscoveringCcdContacts(World world);
+
+    // The library tells whether it is sweeping fast bodies only through an internal property; without it, sweeps go on.
+    bool _canSeeSweep;
+
+    void ProbeSweepFlag()
+    {
+        try
+        {
+            IsDiscoveringCcdContacts(JWorld);
+            _canSeeSweep = true;
+        }
+        catch (MissingMethodException)
+        {
+            Debug.LogWarning("physics: the library does not say when it sweeps fast bodies; their sweeps test triggers too");
+        }
+    }
+
+    bool InLibrarySweep() => _canSeeSweep && IsDiscoveringCcdContacts(JWorld);
 
     static float CapOf(Collider c) => c.Body?.Owner is { } rb ? rb.DepenetrationCap : float.PositiveInfinity;
 }

@@ -31,11 +31,15 @@ internal sealed partial class PhysicsWorld
             if (b.Tag is PhysicsBody woken) woken.AwakeHold = 3;
         }
         _wakeNext.Clear();
+        // A collider's owner changes only with the bodies in the world or with re-parenting.
+        int reparents = Transform.Reparents;
+        bool owners = _ownersBodySet != _bodySet || _ownersReparents != reparents;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             c.TriggerFlag = c.isTrigger;
             c.Layer = c.gameObject.layer;
+            if (!owners && c.Body is not null) continue;
             var owner = FindOwner(c.transform, true);
             if (c.Body is null || c.Body.Owner != owner)
             {
@@ -43,6 +47,8 @@ internal sealed partial class PhysicsWorld
                 Attach(c, owner);
             }
         }
+        _ownersBodySet = _bodySet;
+        _ownersReparents = reparents;
         for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i], dt, step);
         for (int i = 0; i < _statics.Count; i++) SyncStatic(_statics[i]);
         for (int i = 0; i < _joints.Count; i++) SyncJoint(_joints[i]);

@@ -14,14 +14,7 @@ internal sealed partial class PhysicsWorld
     void CollectTriggers()
     {
         // Pairs without a dynamic body: the library never tests them.
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var pb = _bodies[i];
-            if (!pb.IsKinematic) continue;
-            var cs = pb.Colliders;
-            for (int k = 0; k < cs.Count; k++) QueryKinematicTriggers(pb, cs[k]);
-        }
-        _hits.Clear();
+        QueryKinematicTriggers();
 
         SweepTriggers();
 
@@ -75,6 +68,7 @@ internal sealed partial class PhysicsWorld
                     var ob = o.Body;
                     if (ob is null || ob == pb || o.Shape is null) continue;
                     if (!c.TriggerFlag && !o.TriggerFlag) continue;
+                    if (NoTriggers(c, o)) continue;
                     var key = new PairKey(c, o);
                     if (_triggersNow.Contains(key) || !CanInteract(c, o)) continue;
                     var sa = c.Shape;
@@ -94,27 +88,110 @@ internal sealed partial class PhysicsWorld
         _hits.Clear();
     }
 
-    /// <summary>Trigger overlaps of one kinematic collider with kinematic and static ones (the library tests only pairs with a dynamic body).</summary>
-    void QueryKinematicTriggers(PhysicsBody pb, Collider c)
+    /// <summary>Side of the ground cells kinematic colliders are queried in together.</summary>
+    const float QueryCell = 2f;
+
+    readonly List<Collider> _kinematic = new();
+    long[] _cellKeys = new long[256];
+    JBoundingBox[] _cellBoxes = new JBoundingBox[64];
+
+    /// <summary>
+    /// Trigger overlaps of kinematic colliders with kinematic and static ones (the library tests only pairs with a
+    /// dynamic body). Colliders are queried a ground cell at a time, with the box around the cell's colliders: a
+    /// character's parts share one query instead of one each. Each collider then keeps the candidates its own box
+    /// meets, so the pairs are those a query per collider finds.
+    /// </summary>
+    void QueryKinematicTriggers()
     {
-        if (c.Shape is not { } shape) return;
-        var box = shape.WorldBoundingBox;
-        _hits.Clear();
-        JWorld.DynamicTree.Query(_hits, in box);
-        for (int h = 0; h < _hits.Count; h++)
+        _kinematic.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            if (_hits[h] is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var o)) continue;
-            var ob = o.Body;
-            if (ob is null || ob == pb || ob.IsDynamic) continue;
-            if (!c.TriggerFlag && !o.TriggerFlag) continue;
-            // Two kinematic colliders find each other: the one with the lower id tests the pair.
-            if (ob.IsKinematic && o.InstanceId < c.InstanceId) continue;
-            // The tree answers with enlarged boxes; the shapes' own boxes rule most of them out before the exact test.
-            if (!Intersects(in box, s.WorldBoundingBox)) continue;
-            var key = new PairKey(c, o);
-            if (_triggersNow.Contains(key) || !CanInteract(c, o)) continue;
-            if (Overlap(c, o)) _triggersNow.Add(key);
+            var pb = _bodies[i];
+            if (!pb.IsKinematic) continue;
+            var cs = pb.Colliders;
+            for (int k = 0; k < cs.Count; k++)
+                if (cs[k].Shape is { } shape && IsFinite(shape.WorldBoundingBox)) _kinematic.Add(cs[k]);
         }
+        int n = _kinematic.Count;
+        if (n == 0) return;
+        if (_cellKeys.Length < n) _cellKeys = new long[Math.Max(n, _cellKeys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var box = _kinematic[i].Shape!.WorldBoundingBox;
+            long cx = CellOf(0.5f * (box.Min.X + box.Max.X));
+            long cz = CellOf(0.5f * (box.Min.Z + box.Max.Z));
+            _cellKeys[i] = (cx << 44) | (cz << 24) | (long)i;
+        }
+        Array.Sort(_cellKeys, 0, n);
+
+        for (int start = 0; start < n;)
+        {
+            long cell = _cellKeys[start] >> 24;
+            int end = start + 1;
+            while (end < n && _cellKeys[end] >> 24 == cell) end++;
+            if (_cellBoxes.Length < end - start) _cellBoxes = new JBoundingBox[Math.Max(end - start, _cellBoxes.Length * 2)];
+            var union = _kinematic[(int)(_cellKeys[start] & 0xFFFFFF)].Shape!.WorldBoundingBox;
+            // Layers the cell's colliders may report trigger overlaps with: candidates on others are passed over whole.
+            uint reports = 0;
+            for (int i = start; i < end; i++)
+            {
+                var c = _kinematic[(int)(_cellKeys[i] & 0xFFFFFF)];
+                var b = c.Shape!.WorldBoundingBox;
+                _cellBoxes[i - start] = b;
+                union = new JBoundingBox(JVector.Min(union.Min, b.Min), JVector.Max(union.Max, b.Max));
+                reports |= ~_layerNoTriggers[c.Layer];
+            }
+            _hits.Clear();
+            JWorld.DynamicTree.Query(_hits, in union);
+            for (int h = 0; h < _hits.Count; h++)
+            {
+                if (_hits[h] is not RigidBodyShape s || s.RigidBody.Tag is not PhysicsBody ob || ob.IsDynamic) continue;
+                if (!ColliderOf(ob, s, out var o) || (reports & (1u << o.Layer)) == 0) continue;
+                // The tree answers with enlarged boxes; the shapes' own boxes rule most of them out before the exact test.
+                var obox = s.WorldBoundingBox;
+                if (!Intersects(in union, in obox)) continue;
+                for (int i = start; i < end; i++)
+                    if (Intersects(in _cellBoxes[i - start], in obox)) TestKinematicPair(_kinematic[(int)(_cellKeys[i] & 0xFFFFFF)], o, ob);
+            }
+            start = end;
+        }
+        _hits.Clear();
+    }
+
+    /// <summary>The collider of a shape: most bodies have one, so the table is looked up only for the others.</summary>
+    bool ColliderOf(PhysicsBody pb, RigidBodyShape s, out Collider c)
+    {
+        var cs = pb.Colliders;
+        if (cs.Count == 1 && ReferenceEquals(cs[0].Shape, s))
+        {
+            c = cs[0];
+            return true;
+        }
+        return _byShape.TryGetValue(s.ShapeId, out c!);
+    }
+
+    // A body thrown to a non-finite place meets nothing (its box tests all fail), and must not spoil its cell's box.
+    static bool IsFinite(in JBoundingBox b) =>
+        float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z) &&
+        float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
+
+    static long CellOf(float x)
+    {
+        float f = MathF.Floor(x / QueryCell);
+        // Far-off positions share the outermost cells, which only makes their queries larger.
+        return (long)Math.Clamp(f, -262144f, 262143f) + 262144;
+    }
+
+    void TestKinematicPair(Collider c, Collider o, PhysicsBody ob)
+    {
+        if (ob == c.Body) return;
+        if (!c.TriggerFlag && !o.TriggerFlag) return;
+        if (NoTriggers(c, o)) return;
+        // Two kinematic colliders find each other: the one with the lower id tests the pair.
+        if (ob.IsKinematic && o.InstanceId < c.InstanceId) return;
+        var key = new PairKey(c, o);
+        if (_triggersNow.Contains(key) || !CanInteract(c, o)) return;
+        if (Overlap(c, o)) _triggersNow.Add(key);
     }
 
     static bool Intersects(in JBoundingBox a, in JBoundingBox b) =>
@@ -127,6 +204,7 @@ internal sealed partial class PhysicsWorld
         if (a.Shape is null || b.Shape is null || a.Body is null || b.Body is null) return false;
         if (a.Body == b.Body || (a.Body.IsStatic && b.Body.IsStatic)) return false;
         if (!a.TriggerFlag && !b.TriggerFlag) return false;
+        if (NoTriggers(a, b)) return false;
         return CanInteract(a, b);
     }
 

@@ -35,6 +35,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     readonly List<PairKey> _pairScratch = new();
     readonly List<RigidBody> _wakeNext = new();
     bool _structureDirty;
+    // The body set and ancestry the colliders' owners were last found for.
+    int _bodySet, _ownersBodySet = -1, _ownersReparents = -1;
     float _substepDt = 0.01f;
     float _stepDt = 0.02f;
 
@@ -53,6 +55,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         JWorld.NarrowPhaseFilter = this;
         JWorld.BroadPhaseFilter = this;
         JWorld.DynamicTree.Filter = KeepPair;
+        ProbeSweepFlag();
     }
 
     static void OnLibraryLog(Logger.LogLevel level, string message)
@@ -110,6 +113,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         j.Tag = pb;
         rb.Body = pb;
         _bodies.Add(pb);
+        _bodySet++;
         j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.AffectedByGravity = rb.useGravity;
         rb.DepenetrationCap = rb.maxDepenetrationVelocity;
@@ -140,6 +144,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (!pb.Removed) JWorld.Remove(pb.J);
         pb.Removed = true;
         _bodies.Remove(pb);
+        _bodySet++;
         rb.Body = null;
         _structureDirty = true;
     }
@@ -189,6 +194,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             var j = JWorld.CreateRigidBody();
             j.MotionType = MotionType.Static;
             pb = new PhysicsBody(this, j, null);
+            j.Tag = pb;
             _statics.Add(pb);
         }
         else pb = owner.Body!;

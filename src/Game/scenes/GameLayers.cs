@@ -31,6 +31,12 @@ namespace Kavari.Scenes
             Physics.IgnoreLayerCollision(Disc, Props);
             // A cut enemy's parts turn solid while the disc is still inside them.
             Physics.IgnoreLayerCollision(Disc, DeadParts);
+            // Enemies, hostages and their projectiles stand inside their own and their neighbours' trigger volumes, and
+            // cut parts fall through them; none of these listens for another: only discs and the player act on triggers.
+            Physics.IgnoreLayerTriggers(Enemies, Enemies);
+            Physics.IgnoreLayerTriggers(Enemies, DeadParts);
+            // The one collision listener, the disc, reads its report during the callback and keeps nothing of it.
+            Physics.reuseCollisionCallbacks = true;
             // Slice zones only ever meet discs.
             for (int layer = 0; layer < 32; layer++)
                 if (layer != Disc) Physics.IgnoreLayerCollision(SliceZone, layer);

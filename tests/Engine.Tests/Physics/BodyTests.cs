@@ -209,6 +209,18 @@ public class BodyTests
         EngineObject.Destroy(inner);
         host.Step(2);
         Assert.Same(outer, underInner.attachedRigidbody);
+
+        // Re-parented under a body it joins it, and taken out it is static again; a body added above takes it in.
+        loose.transform.SetParent(outer.transform);
+        host.Step(2);
+        Assert.Same(outer, loose.attachedRigidbody);
+        var holder = new GameObject("holder");
+        loose.transform.SetParent(holder.transform);
+        host.Step(2);
+        Assert.Null(loose.attachedRigidbody);
+        var held = Build.Body(holder, gravity: false, kinematic: true);
+        host.Step(2);
+        Assert.Same(held, loose.attachedRigidbody);
     }
 
     [Fact]
@@ -247,5 +259,43 @@ public class BodyTests
         // The template never joined the world.
         Assert.Equal(new Vector3(1, 0, 0), bob.transform.localPosition);
         Assert.Null(bob.GetComponent<Rigidbody>()!.Body);
+    }
+    /// <summary>Notes what a collision report says while its callback runs.</summary>
+    sealed class Snapshot : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void OnCollisionEnter(Collision c) =>
+            Seen.Add($"{c.collider.name} {c.contactCount} up {c.GetContact(0).normal.Y > 0.9f} other {c.GetContact(0).otherCollider?.name}");
+    }
+
+    // Two balls land on a floor one after the other; reused reports read right during the callback, and only then.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Collision_reports_read_right_in_the_callback_whether_new_or_reused(bool reuse)
+    {
+        using var host = new TestHost();
+        Recorder rec = null!, secondRec = null!;
+        Snapshot snap = null!, secondSnap = null!;
+        host.LoadScene("t", _ =>
+        {
+            Physics.reuseCollisionCallbacks = reuse;
+            Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            var first = Build.Sphere("first", new Vector3(-2, 0.6f, 0), 0.25f);
+            Build.Body(first);
+            var second = Build.Sphere("second", new Vector3(2, 2.5f, 0), 0.25f);
+            Build.Body(second);
+            rec = first.AddComponent<Recorder>();
+            secondRec = second.AddComponent<Recorder>();
+            snap = first.AddComponent<Snapshot>();
+            secondSnap = second.AddComponent<Snapshot>();
+        });
+        host.StepSeconds(1f);
+        Assert.Equal(new[] { "floor 1 up True other floor" }, snap.Seen);
+        Assert.Equal(new[] { "floor 1 up True other floor" }, secondSnap.Seen);
+        Assert.True(Physics.reuseCollisionCallbacks == reuse);
+        // A kept report is the one handed out later again when reused, and stays as it was when not.
+        Assert.Equal(reuse, ReferenceEquals(rec.Collisions[0], secondRec.Collisions[0]));
+        if (!reuse) Assert.Equal("floor", rec.Collisions[0].collider.name);
     }
 }

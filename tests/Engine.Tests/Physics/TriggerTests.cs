@@ -192,4 +192,138 @@ public class TriggerTests
         Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
         Assert.Equal(new[] { "trigger+ seen" }, rec.Lines);
     }
+    // Trigger reports switched off between two layers: every way a pair is found stays silent, solid pairs still touch.
+    [Theory]
+    [InlineData(Mover1.Dynamic)]
+    [InlineData(Mover1.Kinematic)]
+    [InlineData(Mover1.KinematicByParent)]
+    public void Layers_without_trigger_reports_stay_silent_while_their_solid_pairs_touch(Mover1 moving)
+    {
+        using var host = new TestHost();
+        Recorder gateRec = null!, ballRec = null!, floorRec = null!;
+        Transform ball = null!;
+        host.LoadScene("t", _ =>
+        {
+            Physics.IgnoreLayerTriggers(8, 9);
+            var gate = Build.Box("gate", Vector3.Zero, Vector3.One, trigger: true);
+            gate.layer = 8;
+            gateRec = gate.AddComponent<Recorder>();
+            var still = Build.Box("stillTrigger", new Vector3(0, 0, 3), Vector3.One, trigger: true);
+            still.layer = 8;
+            Build.Body(still, kinematic: true);
+
+            var mover = moving == Mover1.KinematicByParent ? new GameObject("rig") : Build.Sphere("ball", Vector3.Zero, 0.25f, trigger: true);
+            mover.transform.position = new Vector3(-3, 0, 0);
+            var part = mover;
+            if (moving == Mover1.KinematicByParent)
+            {
+                var bone = new GameObject("bone", mover.transform);
+                Build.Body(bone, kinematic: true);
+                part = new GameObject("ball", bone.transform);
+                var c = part.AddComponent<SphereCollider>();
+                c.radius = 0.25f;
+                c.isTrigger = true;
+            }
+            else Build.Body(mover, kinematic: moving == Mover1.Kinematic, gravity: false);
+            if (moving == Mover1.Dynamic) mover.GetComponent<Rigidbody>()!.velocity = new Vector3(3, 0, 0);
+            else mover.AddComponent<Mover>().speed = new Vector3(3, 0, 0);
+            part.layer = 9;
+            ballRec = part.AddComponent<Recorder>();
+            ball = part.transform;
+            // A second ball on the same layers also meets the kinematic trigger: kinematic pairs are silent too.
+            var other = Build.Sphere("other", new Vector3(0, 0, 3), 0.25f, trigger: true);
+            other.layer = 9;
+            Build.Body(other, kinematic: true);
+
+            // Solid pairs on the same layers still collide.
+            var floor = Build.Box("floor", new Vector3(0, -5, 0), new Vector3(4, 1, 4));
+            floor.layer = 8;
+            floorRec = floor.AddComponent<Recorder>();
+            var crate = Build.Box("crate", new Vector3(0, -3.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            crate.layer = 9;
+            Build.Body(crate);
+        });
+
+        host.StepSeconds(2.5f);
+        Assert.True(ball.position.X > 2f);
+        Assert.True(Physics.GetIgnoreLayerTriggers(9, 8));
+        Assert.Empty(gateRec.Lines);
+        Assert.Empty(ballRec.Lines);
+        Assert.Equal(new[] { "collision+ crate" }, floorRec.Lines);
+    }
+
+    [Fact]
+    public void Switching_layer_trigger_reports_off_and_on_mid_overlap_ends_and_starts_the_pair()
+    {
+        using var host = new TestHost();
+        Recorder rec = null!;
+        host.LoadScene("t", _ =>
+        {
+            var zone = Build.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+            zone.layer = 8;
+            rec = zone.AddComponent<Recorder>();
+            var part = Build.Sphere("part", Vector3.Zero, 0.2f);
+            part.layer = 9;
+            Build.Body(part, kinematic: true);
+        });
+        host.Step(2);
+        Physics.IgnoreLayerTriggers(9, 8);
+        host.Step(2);
+        Physics.IgnoreLayerTriggers(8, 9, false);
+        host.Step(2);
+        Assert.Equal(new[] { "trigger+ part", "trigger- part", "trigger+ part" }, rec.Lines);
+        Physics.IgnoreLayerTriggers(8, 40);
+        Assert.False(Physics.GetIgnoreLayerTriggers(8, 40));
+    }
+
+    // Kinematic colliders are queried by ground cells: pairs that straddle cell borders, on either side of the
+    // origin and far out, are found as by a query of their own, and neighbours a cell shares do not meet.
+    [Fact]
+    public void Kinematic_triggers_meet_what_their_own_box_meets_across_query_cells()
+    {
+        using var host = new TestHost();
+        var recs = new List<(Recorder Rec, string Partner)>();
+        host.LoadScene("t", _ =>
+        {
+            float[] xs = { -4.2f, -2.1f, -0.2f, 1.9f, 3.95f, 30001.9f };
+            float[] zs = { -2.1f, 0f, 1.95f };
+            int i = 0;
+            foreach (float x in xs)
+                foreach (float z in zs)
+                {
+                    var part = Build.Sphere("part" + i, new Vector3(x, 0, z), 0.3f, trigger: true);
+                    Build.Body(part, kinematic: true);
+                    // Partners sit across the next border (x + 0.45) or along z, and reach only their own part.
+                    var at = i % 2 == 0 ? new Vector3(x + 0.45f, 0, z) : new Vector3(x, 0, z + 0.45f);
+                    var box = Build.Box("box" + i, at, new Vector3(0.4f, 0.4f, 0.4f));
+                    if (i % 3 == 0) Build.Body(box, kinematic: true);
+                    recs.Add((part.AddComponent<Recorder>(), "box" + i));
+                    i++;
+                }
+        });
+        host.Step(2);
+        foreach (var (rec, partner) in recs) Assert.Equal(new[] { "trigger+ " + partner }, rec.Lines);
+    }
+
+    [Fact]
+    public void Fast_body_meets_a_thin_trigger_on_its_way_and_still_stops_at_a_wall()
+    {
+        using var host = new TestHost();
+        Recorder ballRec = null!;
+        Rigidbody rb = null!;
+        host.LoadScene("t", _ =>
+        {
+            Build.Box("plate", new Vector3(0, 0, 0), new Vector3(0.05f, 2, 2), trigger: true);
+            var plate2 = Build.Box("kinematicPlate", new Vector3(2, 0, 0), new Vector3(0.05f, 2, 2), trigger: true);
+            Build.Body(plate2, kinematic: true);
+            Build.Box("wall", new Vector3(4, 0, 0), new Vector3(0.1f, 2, 2));
+            var ball = Build.Sphere("ball", new Vector3(-3, 0, 0), 0.1f);
+            rb = Build.Body(ball, gravity: false);
+            rb.velocity = new Vector3(60, 0, 0);
+            ballRec = ball.AddComponent<Recorder>();
+        });
+        host.StepSeconds(0.5f);
+        Assert.Equal(new[] { "trigger+ plate", "trigger- plate", "trigger+ kinematicPlate", "trigger- kinematicPlate", "collision+ wall" }, ballRec.Lines.Take(5));
+        Assert.True(rb.position.X < 4f);
+    }
 }
