@@ -15,12 +15,22 @@ internal static class GlThread
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int SetEnv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "getenv")]
+    static extern nint GetEnv(string name);
+
     /// <summary>Asks for the GL thread unless the environment already says; false where it cannot be asked.</summary>
     public static bool Request()
     {
-        // The runtime's own environment copy does not reach native code: the C library's has to be set.
+        // The runtime's own environment copy does not reach native code: the C library's is read and set.
         if (!OperatingSystem.IsLinux()) return false;
-        try { return SetEnv(Variable, "true", 0) == 0; }
+        try
+        {
+            if (GetEnv(Variable) != 0) return false;
+            // Mesa reports every option taken from the environment on stderr unless told to be silent; the
+            // player did not set this one. Release builds of Mesa print nothing else for this setting.
+            if (GetEnv("MESA_DEBUG") == 0) SetEnv("MESA_DEBUG", "silent", 0);
+            return SetEnv(Variable, "true", 0) == 0;
+        }
         catch (DllNotFoundException) { return false; }
         catch (EntryPointNotFoundException) { return false; }
     }
