@@ -47,8 +47,18 @@ public static class WindowLevelBench
         var parts = new List<string>();
         if (!unpacedOnly) parts.Add("paced " + Measure(level, seconds, paced: true));
         if (!pacedOnly) parts.Add("unpaced " + Measure(level, seconds, paced: false));
-        Console.WriteLine($"window-level {level}: " + string.Join("; ", parts));
+        // Main-thread figures depend on whether the driver runs its own GL thread: say which.
+        Console.WriteLine($"window-level {level} (GL thread {(GlThreadAsked() ? "on" : "off")}): " + string.Join("; ", parts));
         return 0;
+    }
+
+    [DllImport("libc", EntryPoint = "getenv")]
+    static extern nint GetEnv(string name);
+
+    static bool GlThreadAsked()
+    {
+        nint p = GetEnv("mesa_glthread");
+        return p != 0 && Marshal.PtrToStringAnsi(p) is "true" or "1" or "yes";
     }
 
     static string Measure(int level, float seconds, bool paced)

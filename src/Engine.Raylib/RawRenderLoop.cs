@@ -245,6 +245,8 @@ internal static unsafe class RawRenderLoop
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // Driver set up as the game's window is, so the two loops compare like for like.
+        GlThread.Request();
         RL.InitWindow(width, height, "Kavari raw");
         RL.SetTargetFPS(0);
         var progs = new Dictionary<(string, bool), Prog>();

@@ -51,6 +51,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _runtime = runtime;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        GlThread.Request();
         RL.InitWindow(StartWidth, StartHeight, "Kavari");
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);

@@ -24,7 +24,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     Vector3[] _nrm = Array.Empty<Vector3>();
     int _skinnedFrame = -1, _boundsFrame = -1;
     int _sourceVersion = -1, _reachVersion = -1;
-    bool _poseValid;
+    bool _poseValid, _unskinned;
     Bounds _poseBounds;
     // Per bone: the farthest its vertices reach from it (bind space), and the inverse bind pose.
     float[] _reach = Array.Empty<float>();
@@ -38,8 +38,15 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Mesh? sharedMesh
     {
         get => _sharedMesh;
-        set { _sharedMesh = value; _sourceVersion = -1; _skinnedFrame = -1; _boundsFrame = -1; _poseValid = false; }
+        set
+        {
+            _sharedMesh = value; _sourceVersion = -1; _skinnedFrame = -1; _boundsFrame = -1; _poseValid = false;
+            if (value is { IsDestroyed: false }) PrepareSkinned(value);
+        }
     }
+
+    /// <summary>The mesh skinning writes into, once made (tests).</summary>
+    internal Mesh? SkinTarget => _skinned;
 
     /// <summary>Writes the mesh at the current pose into <paramref name="target"/>, in this renderer's local space.</summary>
     public void BakeMesh(Mesh target)
@@ -185,22 +192,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         int frame = Time.frameCount;
         if (_skinned is not null && _skinnedFrame == frame) return _skinned;
         _skinnedFrame = frame;
-        bool fresh = false;
-        if (_skinned is null || _sourceVersion != src.Version || _pos.Length != src.vertexCount)
-        {
-            _sourceVersion = src.Version;
-            _pos = new Vector3[src.vertexCount];
-            _nrm = new Vector3[src.normals.Length == src.vertexCount ? src.vertexCount : 0];
-            _skinned ??= new Mesh(src.name + " (Skinned)") { IsDynamic = true };
-            _skinned.Clear();
-            _skinned.vertices = _pos;
-            _skinned.normals = _nrm;
-            _skinned.uv = src.uv;
-            _skinned.colors = src.colors;
-            _skinned.subMeshCount = src.subMeshCount;
-            for (int i = 0; i < src.subMeshCount; i++) _skinned.SetTriangles(src.GetTriangles(i), i);
-            fresh = true;
-        }
+        PrepareSkinned(src);
+        bool fresh = _unskinned;
+        _unskinned = false;
         if (!src.HasBones)
         {
             SkinInto(src, Matrix4x4.Identity, _skin, _pos, _nrm);
@@ -220,6 +214,33 @@ public sealed class SkinnedMeshRenderer : Renderer
         _skinned.MarkPositionsChanged();
         _skinned.RecalculateBounds();
         return _skinned;
+    }
+
+    /// <summary>Makes the skinned mesh and its buffers for the source mesh (not yet skinned) when they do not fit it.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_skinned))]
+    void PrepareSkinned(Mesh src)
+    {
+        if (_skinned is not null && _sourceVersion == src.Version && _pos.Length == src.vertexCount) return;
+        _sourceVersion = src.Version;
+        _pos = new Vector3[src.vertexCount];
+        _nrm = new Vector3[src.normals.Length == src.vertexCount ? src.vertexCount : 0];
+        _skinned ??= new Mesh(src.name + " (Skinned)") { IsDynamic = true };
+        _skinned.Clear();
+        _skinned.vertices = _pos;
+        _skinned.normals = _nrm;
+        _skinned.uv = src.uv;
+        _skinned.colors = src.colors;
+        _skinned.subMeshCount = src.subMeshCount;
+        for (int i = 0; i < src.subMeshCount; i++) _skinned.SetTriangles(src.GetTriangles(i), i);
+        _unskinned = true;
+    }
+
+    // Made when enabled rather than on the first frame a camera sees it, so an enemy coming into view
+    // does not allocate in play.
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (_sharedMesh is { IsDestroyed: false } src) PrepareSkinned(src);
     }
 
     internal override bool GetDrawable(out Mesh? mesh, out Matrix4x4 localToWorld)

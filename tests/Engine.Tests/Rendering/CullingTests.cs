@@ -220,6 +220,41 @@ public class CullingTests
     }
 
     [Fact]
+    public void Skinned_mesh_is_made_with_its_renderer_and_skinned_when_first_seen()
+    {
+        using var host = new TestHost();
+        MakeCamera(host, Vector3.Zero, Quaternion.Identity);
+        Arm arm = null!;
+        SkinnedMeshRenderer copy = null!;
+        host.LoadScene("arm", _ =>
+        {
+            arm = MakeArm(new Vector3(0, 0, -10));
+            copy = EngineObject.Instantiate(arm.Renderer.gameObject).GetComponent<SkinnedMeshRenderer>()!;
+        }, Engine.Scenes.LoadSceneMode.Additive);
+        host.Step(2);
+
+        // Both made while out of view, each its own, neither skinned yet.
+        foreach (var r in new[] { arm.Renderer, copy })
+        {
+            Assert.NotNull(r.SkinTarget);
+            Assert.Equal(0, r.SkinCount);
+        }
+        Assert.NotSame(arm.Renderer.SkinTarget, copy.SkinTarget);
+
+        var made = copy.SkinTarget!;
+        var buffer = made.vertices;
+        copy.transform.position = new Vector3(0, 0, 10);
+        host.Step();
+        Assert.Equal(1, copy.SkinCount);
+        Assert.Same(made, copy.SkinnedMesh());
+        Assert.Same(buffer, made.vertices);
+        var baked = new Mesh();
+        copy.BakeMesh(baked);
+        for (int i = 0; i < baked.vertexCount; i++)
+            Assert.True(Vector3.Distance(Vector3.Transform(baked.vertices[i], copy.transform.localToWorldMatrix), made.vertices[i]) < 1e-4f);
+    }
+
+    [Fact]
     public void Posed_mesh_far_from_its_renderer_is_still_drawn()
     {
         // The renderer's object stays out of view; the tip bone carries most of the mesh into it.
