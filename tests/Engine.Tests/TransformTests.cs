@@ -41,6 +41,29 @@ public sealed class TransformTests : HostTest
         Near.Equal(new Vector3(1, 12, 5), child.position);
     }
 
+    // The world scale is kept with the pose: a change anywhere up the chain must reach a bone read before it.
+    [Fact]
+    public void World_scale_follows_changes_up_the_chain_after_it_was_read()
+    {
+        var top = new GameObject("Top").transform;
+        var mid = new GameObject("Mid", top).transform;
+        var bone = new GameObject("Bone", mid).transform;
+        bone.localScale = new Vector3(1, 2, 3);
+        Assert.Equal(new Vector3(1, 2, 3), bone.lossyScale);
+
+        top.localScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Vector3(2, 4, 6), bone.lossyScale);
+        mid.localScale = new Vector3(0.5f, 1, 1);
+        Assert.Equal(new Vector3(1, 4, 6), bone.lossyScale);
+
+        var other = new GameObject("Other").transform;
+        other.localScale = new Vector3(3, 3, 3);
+        mid.SetParent(other, false);
+        Assert.Equal(new Vector3(1.5f, 6, 9), bone.lossyScale);
+        mid.SetParent(null, true);
+        Near.Equal(new Vector3(1.5f, 6, 9), bone.lossyScale);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

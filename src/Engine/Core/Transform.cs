@@ -19,6 +19,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     bool _dirty = true;
     Matrix4x4 _localToWorld;
     Quaternion _worldRotation;
+    // Kept with the pose: a deep bone would otherwise multiply its way up the chain at every read.
+    Vector3 _worldScale = Vector3.One;
 
     /// <summary>Set whenever the pose changes; never cleared by the engine.</summary>
     public bool hasChanged { get; set; }
@@ -107,7 +109,15 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>World scale, ignoring shear.</summary>
-    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent is null) return _localScale;
+            Refresh();
+            return _worldScale;
+        }
+    }
 
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return _localToWorld; } }
 
@@ -175,12 +185,14 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
+            _worldScale = _localScale;
         }
         else
         {
             _parent.Refresh();
             _localToWorld = local * _parent._localToWorld;
             _worldRotation = Mathx.NormalizeSafe(_parent._worldRotation * _localRotation);
+            _worldScale = _parent._worldScale * _localScale;
         }
         _dirty = false;
     }

@@ -38,6 +38,8 @@ public sealed class CharacterJoint : Behaviour
     internal bool Dirty = true;
     internal bool HadConnectedBody;
     internal bool Failed;
+    // The object's first live body: components are only ever appended, so it stays the first while it lives.
+    internal Rigidbody? OwnBody;
     internal PhysicsBody? B1, B2;
     internal BallSocket? Ball;
     internal ConeLimit? Cone;

@@ -33,7 +33,8 @@ internal sealed partial class PhysicsWorld
 
     void SyncJoint(CharacterJoint jt)
     {
-        var own = jt.GetComponent<Rigidbody>();
+        var own = jt.OwnBody;
+        if (!own.IsAlive()) own = jt.OwnBody = jt.GetComponent<Rigidbody>();
         var ob = own?.Body;
         var conn = jt.connectedBody;
         bool connectedGone = jt.HadConnectedBody && !conn.IsAlive();

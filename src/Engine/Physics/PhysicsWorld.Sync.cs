@@ -179,7 +179,8 @@ internal sealed partial class PhysicsWorld
         var r = t.rotation;
         if (!JitterMath.Near(p, pb.PlacedPos, 1e-5f) || !JitterMath.Near(r, pb.PlacedRot, 1e-7f))
         {
-            pb.J.Orientation = r.ToJ();
+            // Each pose setter re-places every shape in the tree; the turn goes in raw so that it is placed once.
+            pb.J.Data.Orientation = r.ToJ();
             pb.J.Position = p.ToJ();
             pb.PlacedPos = p;
             pb.PlacedRot = r;

@@ -92,6 +92,19 @@ internal sealed partial class PhysicsWorld
     const float QueryCell = 2f;
 
     readonly List<Collider> _kinematic = new();
+    // Kinematic and static colliders outside the crowd layers: few, where the crowd layers hold every character part.
+    readonly List<Collider> _fewPartners = new();
+    // Beyond this many, testing each against every cell costs more than the tree's answer.
+    const int MaxDirectPartners = 256;
+
+    /// <summary>Layers that report no trigger overlaps among themselves: crowds of parts, which need not meet each other.</summary>
+    uint CrowdLayers()
+    {
+        uint crowd = 0;
+        for (int l = 0; l < 32; l++)
+            if ((_layerNoTriggers[l] & (1u << l)) != 0) crowd |= 1u << l;
+        return crowd;
+    }
     long[] _cellKeys = new long[256];
     JBoundingBox[] _cellBoxes = new JBoundingBox[64];
 
@@ -104,16 +117,42 @@ internal sealed partial class PhysicsWorld
     void QueryKinematicTriggers()
     {
         _kinematic.Clear();
+        _fewPartners.Clear();
+        uint crowd = CrowdLayers();
+        bool partnersFinite = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
             if (!pb.IsKinematic) continue;
             var cs = pb.Colliders;
             for (int k = 0; k < cs.Count; k++)
-                if (cs[k].Shape is { } shape && IsFinite(shape.WorldBoundingBox)) _kinematic.Add(cs[k]);
+            {
+                if (cs[k].Shape is not { } shape) continue;
+                bool finite = IsFinite(shape.WorldBoundingBox);
+                if (finite) _kinematic.Add(cs[k]);
+                if ((crowd & (1u << cs[k].Layer)) == 0)
+                {
+                    _fewPartners.Add(cs[k]);
+                    partnersFinite &= finite;
+                }
+            }
         }
         int n = _kinematic.Count;
-        if (n == 0) return;
+        if (n == 0)
+        {
+            _fewPartners.Clear();
+            return;
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var cs = _statics[i].Colliders;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                if (cs[k].Shape is not { } shape || (crowd & (1u << cs[k].Layer)) != 0) continue;
+                _fewPartners.Add(cs[k]);
+                partnersFinite &= IsFinite(shape.WorldBoundingBox);
+            }
+        }
         if (_cellKeys.Length < n) _cellKeys = new long[Math.Max(n, _cellKeys.Length * 2)];
         for (int i = 0; i < n; i++)
         {
@@ -141,6 +180,23 @@ internal sealed partial class PhysicsWorld
                 union = new JBoundingBox(JVector.Min(union.Min, b.Min), JVector.Max(union.Max, b.Max));
                 reports |= ~_layerNoTriggers[c.Layer];
             }
+            if ((reports & crowd) == 0 && partnersFinite && _fewPartners.Count <= MaxDirectPartners)
+            {
+                // No collider here reports with a crowd layer, so the tree would mostly answer with crowd members that
+                // are passed over; the few others are tested directly. Their boxes are in the tree's, so the same are met.
+                for (int h = 0; h < _fewPartners.Count; h++)
+                {
+                    var o = _fewPartners[h];
+                    if ((reports & (1u << o.Layer)) == 0) continue;
+                    var obox = o.Shape!.WorldBoundingBox;
+                    if (!Intersects(in union, in obox)) continue;
+                    var ob = o.Body!;
+                    for (int i = start; i < end; i++)
+                        if (Intersects(in _cellBoxes[i - start], in obox)) TestKinematicPair(_kinematic[(int)(_cellKeys[i] & 0xFFFFFF)], o, ob);
+                }
+                start = end;
+                continue;
+            }
             _hits.Clear();
             JWorld.DynamicTree.Query(_hits, in union);
             for (int h = 0; h < _hits.Count; h++)
@@ -156,6 +212,7 @@ internal sealed partial class PhysicsWorld
             start = end;
         }
         _hits.Clear();
+        _fewPartners.Clear();
     }
 
     /// <summary>The collider of a shape: most bodies have one, so the table is looked up only for the others.</summary>

@@ -305,6 +305,49 @@ public class TriggerTests
         foreach (var (rec, partner) in recs) Assert.Equal(new[] { "trigger+ " + partner }, rec.Lines);
     }
 
+    // A layer that reports nothing with itself is a crowd: a cell of its parts alone meets the colliders of other
+    // layers directly, a cell that also holds another layer's part goes through the tree; both find the same pairs.
+    [Fact]
+    public void Crowd_parts_meet_other_layers_in_their_cell_and_not_each_other()
+    {
+        using var host = new TestHost();
+        var recs = new Dictionary<string, Recorder>();
+        host.LoadScene("t", _ =>
+        {
+            Physics.IgnoreLayerTriggers(9, 9);
+            GameObject Part(string name, Vector3 at, int layer, bool kinematic, bool trigger = true)
+            {
+                var go = Build.Sphere(name, at, 0.3f, trigger);
+                go.layer = layer;
+                if (kinematic) Build.Body(go, kinematic: true);
+                recs[name] = go.AddComponent<Recorder>();
+                return go;
+            }
+            // Crowd alone in its cell: two touching parts, a crowd trigger and body on them, a static of another layer.
+            Part("a1", new Vector3(0.5f, 0, 0.5f), 9, true);
+            Part("a2", new Vector3(1.0f, 0, 0.5f), 9, true);
+            Part("crowdStatic", new Vector3(0.5f, 0, 0.9f), 9, false);
+            Part("crowdBody", new Vector3(1.4f, 0, 0.5f), 9, true, trigger: false);
+            Part("ground", new Vector3(0.5f, -0.5f, 0.3f), 0, false, trigger: false);
+            // The same with a part of another layer in the cell.
+            Part("b1", new Vector3(10.5f, 0, 0.5f), 9, true);
+            Part("b2", new Vector3(10.9f, 0, 0.5f), 9, true);
+            Part("other", new Vector3(11.3f, 0, 0.5f), 0, true);
+            Part("bStatic", new Vector3(11.3f, 0, 0.9f), 9, false);
+        });
+        host.Step(2);
+        string Seen(string name) => string.Join(",", recs[name].Lines.Order(StringComparer.Ordinal));
+        Assert.Equal("trigger+ ground", Seen("a1"));
+        Assert.Equal("", Seen("a2"));
+        Assert.Equal("", Seen("crowdStatic"));
+        Assert.Equal("", Seen("crowdBody"));
+        Assert.Equal("trigger+ a1", Seen("ground"));
+        Assert.Equal("", Seen("b1"));
+        Assert.Equal("trigger+ other", Seen("b2"));
+        Assert.Equal("trigger+ b2,trigger+ bStatic", Seen("other"));
+        Assert.Equal("trigger+ other", Seen("bStatic"));
+    }
+
     [Fact]
     public void Fast_body_meets_a_thin_trigger_on_its_way_and_still_stops_at_a_wall()
     {
