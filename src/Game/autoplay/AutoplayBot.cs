@@ -126,11 +126,23 @@ namespace Kavari.Autoplay
         readonly List<DiscMultiplier> _gates = new(ListCapacity);
         readonly List<Vector3> _hostages = new(ListCapacity);
 
+        // Asked every frame while the bot waits: the scene is walked again only when objects were made or
+        // destroyed or scenes changed since the last walk (nothing else adds a shot); being switched off
+        // or destroyed in between is read from each shot, so the answer is the walk's.
+        readonly List<EnemyShootable> _knownShots = new(ListCapacity);
+        (long Created, long Destroyed, int Scenes) _knownShotsKey = (-1, -1, -1);
+
         bool ProjectileComing()
         {
-            EngineObject.FindObjectsOfType(_shots);
-            foreach (var p in _shots)
-                if (p.IsActive) return true;
+            var runtime = EngineRuntime.Current;
+            var key = (runtime.ObjectsCreated, runtime.ObjectsDestroyed, runtime.Scenes.Loaded.Count);
+            if (key != _knownShotsKey)
+            {
+                EngineObject.FindObjectsOfType(_knownShots, includeInactive: true);
+                _knownShotsKey = key;
+            }
+            foreach (var p in _knownShots)
+                if (p.IsActive && !p.IsDestroyed && p.gameObject.activeInHierarchy) return true;
             return false;
         }
 
