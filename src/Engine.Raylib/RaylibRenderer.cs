@@ -120,6 +120,7 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         var img = RL.GenImageColor(1, 1, new RColor(255, 255, 255, 255));
         _white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
+        WarmMipmaps();
 
         foreach (var s in Shader.All) Compile(s);
         _outline = NewFamily("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment, new[] { "_OutlineColor", "outlineWidth" });
@@ -133,6 +134,17 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         Mesh.Released += OnMeshReleased;
         Texture.Released += FreeTexture;
         Font.Released += FreeFont;
+    }
+
+    // The driver builds its mip-level code the first time it is asked (about 100 ms on the software rasteriser):
+    // asked here, at start-up, rather than when the first mipmapped picture shows in play.
+    static void WarmMipmaps()
+    {
+        var img = RL.GenImageColor(4, 4, new RColor(255, 255, 255, 255));
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.GenTextureMipmaps(ref tex);
+        RL.UnloadTexture(tex);
     }
 
     // Shaders
