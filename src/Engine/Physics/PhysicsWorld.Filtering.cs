@@ -34,47 +34,32 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
 
     // Settings
 
-    internal void IgnoreLayerCollision(int a, int b, bool ignore)
+    internal void IgnoreLayerCollision(int a, int b, bool ignore) => SetLayerPair(_layerIgnore, a, b, ignore, "collision");
+
+    static void SetLayerPair(uint[] matrix, int a, int b, bool ignore, string what)
     {
         if ((uint)a > 31 || (uint)b > 31)
         {
-            Debug.LogWarning($"Layer collision setting for layers {a} and {b} ignored: layers are 0..31");
+            Debug.LogWarning($"Layer {what} setting for layers {a} and {b} ignored: layers are 0..31");
             return;
         }
         if (ignore)
         {
-            _layerIgnore[a] |= 1u << b;
-            _layerIgnore[b] |= 1u << a;
+            matrix[a] |= 1u << b;
+            matrix[b] |= 1u << a;
         }
         else
         {
-            _layerIgnore[a] &= ~(1u << b);
-            _layerIgnore[b] &= ~(1u << a);
+            matrix[a] &= ~(1u << b);
+            matrix[b] &= ~(1u << a);
         }
     }
 
     internal bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (_layerIgnore[a] & (1u << b)) != 0;
 
-    internal void IgnoreLayerTriggers(int a, int b, bool ignore)
-    {
-        if ((uint)a > 31 || (uint)b > 31)
-        {
-            Debug.LogWarning($"Layer trigger setting for layers {a} and {b} ignored: layers are 0..31");
-            return;
-        }
-        // Pairs reported so far end at the next step (they are no longer trigger pairs).
-        if (ignore)
-        {
-            _layerNoTriggers[a] |= 1u << b;
-            _layerNoTriggers[b] |= 1u << a;
-        }
-        else
-        {
-            _layerNoTriggers[a] &= ~(1u << b);
-            _layerNoTriggers[b] &= ~(1u << a);
-        }
-    }
+    // Pairs reported so far end at the next step (they are no longer trigger pairs).
+    internal void IgnoreLayerTriggers(int a, int b, bool ignore) => SetLayerPair(_layerNoTriggers, a, b, ignore, "trigger");
 
     internal bool GetIgnoreLayerTriggers(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (_layerNoTriggers[a] & (1u << b)) != 0;

@@ -58,6 +58,13 @@ public sealed class SkinnedMeshRenderer : Renderer
         var nrm = new Vector3[src.normals.Length == src.vertexCount ? src.vertexCount : 0];
         var skin = new Matrix4x4[src.bindposes.Length];
         SkinInto(src, transform.worldToLocalMatrix, skin, pos, nrm);
+        Fill(target, src, pos, nrm);
+        target.RecalculateBounds();
+    }
+
+    // The source's topology and surface data around skinned positions and normals.
+    static void Fill(Mesh target, Mesh src, Vector3[] pos, Vector3[] nrm)
+    {
         target.Clear();
         target.vertices = pos;
         target.normals = nrm;
@@ -65,7 +72,6 @@ public sealed class SkinnedMeshRenderer : Renderer
         target.colors = src.colors;
         target.subMeshCount = src.subMeshCount;
         for (int i = 0; i < src.subMeshCount; i++) target.SetTriangles(src.GetTriangles(i), i);
-        target.RecalculateBounds();
     }
 
     void ComputeSkin(Mesh src, Matrix4x4 worldToTarget, Matrix4x4[] skin)
@@ -225,13 +231,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _pos = new Vector3[src.vertexCount];
         _nrm = new Vector3[src.normals.Length == src.vertexCount ? src.vertexCount : 0];
         _skinned ??= new Mesh(src.name + " (Skinned)") { IsDynamic = true };
-        _skinned.Clear();
-        _skinned.vertices = _pos;
-        _skinned.normals = _nrm;
-        _skinned.uv = src.uv;
-        _skinned.colors = src.colors;
-        _skinned.subMeshCount = src.subMeshCount;
-        for (int i = 0; i < src.subMeshCount; i++) _skinned.SetTriangles(src.GetTriangles(i), i);
+        Fill(_skinned, src, _pos, _nrm);
         _unskinned = true;
     }
 
