@@ -159,16 +159,13 @@ public static class FrameProbeBench
     static List<FrameInfo> Play(int level, JitListener? listener, out string totals)
     {
         var frames = new List<FrameInfo>();
-        Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
-        using var host = new TestHost(dt: Dt);
-        GameBootstrap.Configure(host.Runtime);
-        host.Runtime.InputSource = new AutoplayBot(host.Runtime.InputSource);
-        var bus = ProjectContext.Current!.Container.Resolve<SignalBus>();
+        using var run = new BotLevelRun(Dt);
+        var host = run.Host;
+        var bus = run.Bus;
         FrameInfo? cur = null;
-        bool complete = false, failed = false;
         void Note(string what) => cur?.Events.Add(what);
-        bus.Subscribe<LevelCompleteSignal>(() => { complete = true; Note("complete"); });
-        bus.Subscribe<LevelFailSignal>(() => { failed = true; Note("fail"); });
+        bus.Subscribe<LevelCompleteSignal>(() => Note("complete"));
+        bus.Subscribe<LevelFailSignal>(() => Note("fail"));
         bus.Subscribe<LevelStartSignal>(() => Note("start"));
         bus.Subscribe<WeaponShootSignal>(() => Note("throw"));
         bus.Subscribe<WeaponHitSignal>(() => Note("hit"));
@@ -182,19 +179,12 @@ public static class FrameProbeBench
 
         if (Boot) Engine.Core.CodeWarmup.WaitUntilIdle(10_000);
         var data = LevelFile.Load(level)!;
-        string name = "probe-" + level.ToString(CultureInfo.InvariantCulture);
-        host.AddScene(name, _ => LevelScene.Build(data, level));
         if (listener is not null) listener.On = true;
-        long t0 = Stopwatch.GetTimestamp();
-        host.LoadScene(name);
-        double buildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        double buildMs = run.Load(data, level, "probe-" + level.ToString(CultureInfo.InvariantCulture));
         host.Runtime.GetSystem<SliceSystem>().Applied += (_, r) => Note(r.sliced ? "cut" : "cut (missed)");
 
-        bool sceneChanged = false, sceneAdded = false;
-        host.Runtime.Scenes.SceneUnloaded += _ => sceneChanged = true;
-        host.Runtime.Scenes.SceneLoaded += (_, _) => sceneAdded = true;
-        int after = -1, index = 0;
-        for (int i = 0; i < 150 * 60 && after != 0; i++)
+        int index = 0;
+        for (int i = 0; i < 150 * 60; i++)
         {
             var f = new FrameInfo { Time = host.Runtime.Time.timeAsDouble };
             cur = f;
@@ -221,16 +211,14 @@ public static class FrameProbeBench
             f.ApplyMs = (ap1 - ap0) * 1000.0 / Stopwatch.Frequency;
             f.WaitMs = (w1 - w0) * 1000.0 / Stopwatch.Frequency;
             frames.Add(f);
-            if (sceneChanged) { f.Index = -1; break; }
-            if (sceneAdded) { sceneAdded = false; f.Index = -1; continue; }
+            if (run.SceneChanged) { f.Index = -1; break; }
+            if (run.SceneAdded) { run.SceneAdded = false; f.Index = -1; continue; }
             f.Index = index++;
-            if (after > 0) after--;
-            else if (after < 0 && (complete || failed)) after = 60;
+            if (run.Ended()) break;
         }
         cur = null;
         if (listener is not null) listener.On = false;
-        totals = $"warm-up {Engine.Core.CodeWarmup.Counts} in {Engine.Core.CodeWarmup.Elapsed.TotalMilliseconds:F0} ms; build {buildMs:F0} ms, {(complete ? "complete" : failed ? "failed" : "unfinished")}";
-        Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
+        totals = $"warm-up {Engine.Core.CodeWarmup.Counts} in {Engine.Core.CodeWarmup.Elapsed.TotalMilliseconds:F0} ms; build {buildMs:F0} ms, {run.Outcome}";
         return frames;
     }
 }

@@ -116,38 +116,21 @@ public static class LevelBench
     static Result Play(int level, int times, out int enemies, float seconds = MaxSeconds)
     {
         var r = new Result();
-        Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
-        using var host = new TestHost(dt: Dt);
-        GameBootstrap.Configure(host.Runtime);
-        host.Runtime.InputSource = new AutoplayBot(host.Runtime.InputSource);
-        var bus = ProjectContext.Current!.Container.Resolve<SignalBus>();
-        bool complete = false, failed = false;
-        bus.Subscribe<LevelCompleteSignal>(() => complete = true);
-        bus.Subscribe<LevelFailSignal>(() => failed = true);
-
+        using var run = new BotLevelRun(Dt);
         var data = LevelFile.Load(level)!;
         if (times > 1) Multiply(data, times);
         enemies = data.groups.Sum(g => g.enemies.Count);
-        string name = "bench-" + level.ToString(CultureInfo.InvariantCulture);
-        host.AddScene(name, _ => LevelScene.Build(data, level));
-        host.AddScene("bench-empty", _ => { });
-
-        long t0 = Stopwatch.GetTimestamp();
-        host.LoadScene(name);
-        r.BuildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        r.BuildMs = run.Load(data, level, "bench-" + level.ToString(CultureInfo.InvariantCulture));
+        run.Host.AddScene("bench-empty", _ => { });
 
         int frames = (int)(seconds / Dt);
-        int after = -1;
         // The bot goes on to the next level at the end screen: that frame tears this scene down and is timed apart.
-        bool sceneChanged = false, sceneAdded = false;
-        host.Runtime.Scenes.SceneUnloaded += _ => sceneChanged = true;
         // The level loads its interface scene beside it on its first frame: that frame builds a scene too.
-        host.Runtime.Scenes.SceneLoaded += (_, _) => sceneAdded = true;
-        var runtime = host.Runtime;
+        var runtime = run.Runtime;
         SliceSystem? slicer = null;
         int landed = 0;
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
-        for (int i = 0; i < frames && after != 0; i++)
+        for (int i = 0; i < frames; i++)
         {
             if (slicer is null && (slicer = runtime.FindSystem<SliceSystem>()) is not null) slicer.Applied += (_, _) => landed++;
             long created = runtime.ObjectsCreated, destroyed = runtime.ObjectsDestroyed;
@@ -157,16 +140,16 @@ public static class LevelBench
             runtime.Frame();
             double ms = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
-            if (sceneChanged)
+            if (run.SceneChanged)
             {
                 EngineRuntime.Probe?.EndFrame(false);
                 r.TeardownMs = ms;
                 break;
             }
-            if (sceneAdded)
+            if (run.SceneAdded)
             {
                 EngineRuntime.Probe?.EndFrame(false);
-                sceneAdded = false;
+                run.SceneAdded = false;
                 r.BuildMs += ms;
                 continue;
             }
@@ -184,20 +167,18 @@ public static class LevelBench
                 r.SteadyBytes += b;
                 if (b > 0) r.SteadyAllocating++;
             }
-            if (after > 0) after--;
-            else if (after < 0 && (complete || failed)) after = (int)(1f / Dt);
+            if (run.Ended()) break;
         }
-        r.Outcome = complete ? "complete" : failed ? "failed" : "unfinished";
+        r.Outcome = run.Outcome;
         r.Gc0 = GC.CollectionCount(0) - gc0;
         r.Gc2 = GC.CollectionCount(2) - gc2;
 
-        if (!sceneChanged)
+        if (!run.SceneChanged)
         {
-            t0 = Stopwatch.GetTimestamp();
-            host.LoadScene("bench-empty");
+            long t0 = Stopwatch.GetTimestamp();
+            run.Host.LoadScene("bench-empty");
             r.TeardownMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        Orvane.Analytics.AnalyticsManager.DiscardQueuedEvents();
         return r;
     }
 
