@@ -31,6 +31,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     readonly List<PhysicsBody> _bodies = new();
     readonly List<PhysicsBody> _statics = new();
     readonly Dictionary<ulong, Collider> _byShape = new();
+    readonly ShapePool _shapes;
     readonly List<IDynamicTreeProxy> _hits = new();
     readonly List<PairKey> _pairScratch = new();
     readonly List<RigidBody> _wakeNext = new();
@@ -55,6 +56,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         JWorld.NarrowPhaseFilter = this;
         JWorld.BroadPhaseFilter = this;
         JWorld.DynamicTree.Filter = KeepPair;
+        _shapes = new ShapePool(JWorld);
         ProbeSweepFlag();
     }
 
@@ -212,7 +214,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
         {
             _byShape.Remove(c.Shape.ShapeId);
             WakeNeighbours(pb);
-            if (!pb.Removed) pb.J.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            if (!pb.Removed)
+            {
+                pb.J.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                _shapes.Keep(c.Shape);
+            }
             c.Shape = null;
         }
         pb.Colliders.Remove(c);
