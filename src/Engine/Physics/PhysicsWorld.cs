@@ -57,6 +57,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         JWorld.BroadPhaseFilter = this;
         JWorld.DynamicTree.Filter = KeepPair;
         _shapes = new ShapePool(JWorld);
+        LibraryReserve.ForWorld(JWorld);
         ProbeSweepFlag();
     }
 
@@ -111,6 +112,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null) return;
         var j = JWorld.CreateRigidBody();
+        LibraryReserve.ForBody(j);
         var pb = new PhysicsBody(this, j, rb);
         j.Tag = pb;
         rb.Body = pb;
@@ -194,6 +196,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (owner is null)
         {
             var j = JWorld.CreateRigidBody();
+            LibraryReserve.ForBody(j);
             j.MotionType = MotionType.Static;
             pb = new PhysicsBody(this, j, null);
             j.Tag = pb;
