@@ -4,7 +4,9 @@ using System.Runtime.CompilerServices;
 using Engine.Core;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
@@ -25,7 +27,7 @@ internal static class LibraryReserve
         ("ccdBodies", 64), ("ccdBodySet", 64), ("ccdShapes", 64), ("ccdQueries", 64), ("ccdContacts", 64), ("ccdPairs", 64),
     };
     const int PooledContacts = 512, PooledIslands = 256, PerShard = 256;
-    const int BodyContacts = 8, BodyNeighbours = 4, IslandBodies = 8;
+    const int BodyContacts = 8, StaticContacts = 32, BodyNeighbours = 8, IslandBodies = 16;
 
     static bool _bodiesReachable = true;
 
@@ -46,6 +48,9 @@ internal static class LibraryReserve
                 BodiesOf(island).EnsureCapacity(IslandBodies);
                 islands.Push(island);
             }
+            // The narrow phase keeps its solver per thread, made at its first use on that thread: steps run on this one.
+            var probe = new SphereShape(1f);
+            NarrowPhase.Collision(in probe, in probe, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
             // The contact map is split in shards, each a dictionary of its own.
             var shards = Field(type, "arbiters").GetValue(world)!;
             foreach (var shard in (IEnumerable)Field(shards.GetType(), "dictionaries").GetValue(shards)!) Reserve(shard, PerShard);
@@ -56,13 +61,13 @@ internal static class LibraryReserve
         }
     }
 
-    /// <summary>Room for a new body's contacts and neighbours and for its island's bodies.</summary>
-    public static void ForBody(RigidBody body)
+    /// <summary>Room for a new body's contacts and neighbours and for its island's bodies (a static one meets more bodies).</summary>
+    public static void ForBody(RigidBody body, bool isStatic)
     {
         if (!_bodiesReachable) return;
         try
         {
-            ContactsOf(body).EnsureCapacity(BodyContacts);
+            ContactsOf(body).EnsureCapacity(isStatic ? StaticContacts : BodyContacts);
             var neighbours = NeighboursOf(body);
             if (neighbours.Capacity < BodyNeighbours) neighbours.Capacity = BodyNeighbours;
             BodiesOf(body.Island).EnsureCapacity(IslandBodies);

@@ -112,7 +112,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null) return;
         var j = JWorld.CreateRigidBody();
-        LibraryReserve.ForBody(j);
+        LibraryReserve.ForBody(j, false);
         var pb = new PhysicsBody(this, j, rb);
         j.Tag = pb;
         rb.Body = pb;
@@ -196,7 +196,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (owner is null)
         {
             var j = JWorld.CreateRigidBody();
-            LibraryReserve.ForBody(j);
+            LibraryReserve.ForBody(j, true);
             j.MotionType = MotionType.Static;
             pb = new PhysicsBody(this, j, null);
             j.Tag = pb;
