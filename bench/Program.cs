@@ -28,6 +28,7 @@ public static class Program
         ["level"] = LevelBench.RunLevel,
         ["level-frames"] = FrameProbeBench.Run,
         ["enemies"] = LevelBench.RunEnemies,
+        ["pose-trace"] = PoseTraceBench.Run,
     };
 
     public static int Main(string[] args)

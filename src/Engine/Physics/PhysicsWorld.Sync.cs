@@ -229,7 +229,7 @@ internal sealed partial class PhysicsWorld
             _byShape.Remove(c.Shape.ShapeId);
             c.Shape = null;
         }
-        j.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _shapes.RemoveAll(j);
         var frame = pb.Owner?.transform ?? (pb.Colliders.Count > 0 ? pb.Colliders[0].transform : null);
         if (frame is null) { pb.Dirty = false; return; }
 
@@ -247,7 +247,7 @@ internal sealed partial class PhysicsWorld
         pb.Com = pb.Owner is not null && volume > 0f ? sum / volume : Vector3.Zero;
         foreach (var c in pb.Colliders)
         {
-            var shape = MakeShape(c.Key, pb.Com);
+            var shape = _shapes.Make(c.Key, pb.Com);
             j.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             _byShape[shape.ShapeId] = c;
@@ -271,22 +271,6 @@ internal sealed partial class PhysicsWorld
         }
         pb.MaterialDirty = true;
         pb.Dirty = false;
-    }
-
-    static RigidBodyShape MakeShape(in ShapeKey key, Vector3 com)
-    {
-        RigidBodyShape raw = key.Kind switch
-        {
-            ShapeKind.Box => new BoxShape(key.Dims.X, key.Dims.Y, key.Dims.Z),
-            ShapeKind.Sphere => new SphereShape(key.Dims.X),
-            _ => new CapsuleShape(key.Dims.X, key.Dims.Y),
-        };
-        var offset = key.Position - com;
-        bool turned = MathF.Abs(key.Rotation.W) < 1f - 1e-7f;
-        if (offset.LengthSquared() < 1e-12f && !turned) return raw;
-        var m = JMatrix.CreateFromQuaternion(key.Rotation.ToJ());
-        var o = offset.ToJ();
-        return new TransformedShape(raw, in o, in m);
     }
 
     // After the step

@@ -31,6 +31,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     readonly List<PhysicsBody> _bodies = new();
     readonly List<PhysicsBody> _statics = new();
     readonly Dictionary<ulong, Collider> _byShape = new();
+    readonly ShapePool _shapes;
     readonly List<IDynamicTreeProxy> _hits = new();
     readonly List<PairKey> _pairScratch = new();
     readonly List<RigidBody> _wakeNext = new();
@@ -55,6 +56,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         JWorld.NarrowPhaseFilter = this;
         JWorld.BroadPhaseFilter = this;
         JWorld.DynamicTree.Filter = KeepPair;
+        _shapes = new ShapePool(JWorld);
+        LibraryReserve.ForWorld(JWorld);
         ProbeSweepFlag();
     }
 
@@ -109,6 +112,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null) return;
         var j = JWorld.CreateRigidBody();
+        LibraryReserve.ForBody(j, false);
         var pb = new PhysicsBody(this, j, rb);
         j.Tag = pb;
         rb.Body = pb;
@@ -192,6 +196,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (owner is null)
         {
             var j = JWorld.CreateRigidBody();
+            LibraryReserve.ForBody(j, true);
             j.MotionType = MotionType.Static;
             pb = new PhysicsBody(this, j, null);
             j.Tag = pb;
@@ -212,7 +217,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
         {
             _byShape.Remove(c.Shape.ShapeId);
             WakeNeighbours(pb);
-            if (!pb.Removed) pb.J.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            if (!pb.Removed)
+            {
+                pb.J.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                _shapes.Keep(c.Shape);
+            }
             c.Shape = null;
         }
         pb.Colliders.Remove(c);
