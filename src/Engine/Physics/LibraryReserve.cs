@@ -32,6 +32,8 @@ internal sealed class LibraryReserve
     // Spare pooled contacts and islands kept after each new body: a body brings a few contacts, and an island
     // splits off whenever its bodies part.
     const int SpareContacts = 256, SpareIslands = 64;
+    // A ragdoll's spine meets four joints, each up to three of the library's constraints.
+    const int BodyJoints = 4 * 3;
     const int BodyContacts = 12, StaticContacts = 64, BodyNeighbours = 16, IslandBodies = 32;
     // Room in the pools for what a large pile returns at once when it falls asleep or is removed.
     const int ContactPoolRoom = 4096, IslandPoolRoom = 1024;
@@ -90,6 +92,7 @@ internal sealed class LibraryReserve
             var neighbours = NeighboursOf(body);
             if (neighbours.Capacity < BodyNeighbours) neighbours.Capacity = BodyNeighbours;
             BodiesOf(body.Island).EnsureCapacity(IslandBodies);
+            if (!isStatic) ConstraintsOf(body).EnsureCapacity(BodyJoints);
             TopUp();
         }
         catch (Exception e) when (e is MissingMemberException or MissingFieldException)
@@ -147,6 +150,9 @@ internal sealed class LibraryReserve
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    static extern ref HashSet<Jitter2.Dynamics.Constraints.Constraint> ConstraintsOf(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     static extern ref List<RigidBody> NeighboursOf(RigidBody body);
