@@ -11,7 +11,8 @@ internal sealed partial class PhysicsWorld
 {
     const float TouchSlop = 0.02f;
 
-    HashSet<PairKey> _contacts = new(), _contactsNow = new();
+    // Sized for a busy level, as are the other per-step lists: growing one in play allocates.
+    HashSet<PairKey> _contacts = new(512), _contactsNow = new(512);
 
     void CollectContacts()
     {

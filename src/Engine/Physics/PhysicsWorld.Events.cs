@@ -16,7 +16,7 @@ internal sealed partial class PhysicsWorld
         public Collision? ForA, ForB;
     }
 
-    readonly List<PhysicsEvent> _events = new();
+    readonly List<PhysicsEvent> _events = new(128);
 
     internal bool ReuseCollisionCallbacks;
     // Reports and contact arrays (by length, 1 to 4) handed out since the last delivery, kept for reuse.
@@ -39,6 +39,14 @@ internal sealed partial class PhysicsWorld
         c.contacts = contacts;
         c.relativeVelocity = relativeVelocity;
         return c;
+    }
+
+    // A few reports of each size made with the world, so that the first collisions of a level do not allocate them.
+    void ReserveReports()
+    {
+        for (int i = 0; i < 16; i++) _collisionPool.Add(new Collision());
+        for (int n = 1; n < _contactPool.Length; n++)
+            for (int i = 0; i < 8; i++) _contactPool[n].Add(new ContactPoint[n]);
     }
 
     ContactPoint[] NewContacts(int n)
@@ -68,7 +76,7 @@ internal sealed partial class PhysicsWorld
             _contactsUsed[n] = 0;
         }
     }
-    readonly List<Behaviour> _receivers = new();
+    readonly List<Behaviour> _receivers = new(32);
     bool _delivering;
 
     /// <summary>Ends every report pair of a collider leaving the world; the exits go out with the next reports.</summary>

@@ -15,7 +15,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
     readonly uint[] _layerIgnore = new uint[32];
     readonly uint[] _layerNoTriggers = new uint[32];
     readonly HashSet<PairKey> _ignored = new();
-    readonly Dictionary<BodyPair, int> _jointPairs = new();
+    readonly Dictionary<BodyPair, int> _jointPairs = new(256);
 
     /// <summary>
     /// Which overlapping proxies the library's tree keeps as a pair to test every step: not two shapes of one body

@@ -9,7 +9,7 @@ namespace Engine.Physics;
 internal sealed partial class PhysicsWorld
 {
     public bool QueriesHitTriggers = true;
-    readonly List<RaycastHit> _rayScratch = new();
+    readonly List<RaycastHit> _rayScratch = new(64);
     readonly SphereShape _probeSphere = new(1f);
 
     bool Accept(Collider c, int mask) =>

@@ -13,7 +13,7 @@ internal sealed partial class PhysicsWorld
     // A delegate made once: sorting through a comparer object wraps it in a fresh delegate at every sort.
     static readonly Comparison<PhysicsBody> DepthOrder = static (x, y) => x.Depth.CompareTo(y.Depth);
 
-    readonly List<PhysicsBody> _writeOrder = new();
+    readonly List<PhysicsBody> _writeOrder = new(512);
 
     void SyncForQuery()
     {

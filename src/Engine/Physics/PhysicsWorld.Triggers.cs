@@ -8,7 +8,7 @@ namespace Engine.Physics;
 // own query, fast bodies swept along their path, and old pairs tested again; then enters and exits queued.
 internal sealed partial class PhysicsWorld
 {
-    HashSet<PairKey> _triggers = new(), _triggersNow = new();
+    HashSet<PairKey> _triggers = new(256), _triggersNow = new(256);
     readonly object _gate = new();   // the narrow-phase filter records overlaps from worker threads
 
     void CollectTriggers()
@@ -91,9 +91,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>Side of the ground cells kinematic colliders are queried in together.</summary>
     const float QueryCell = 2f;
 
-    readonly List<Collider> _kinematic = new();
+    readonly List<Collider> _kinematic = new(512);
     // Kinematic and static colliders outside the crowd layers: few, where the crowd layers hold every character part.
-    readonly List<Collider> _fewPartners = new();
+    readonly List<Collider> _fewPartners = new(256);
     // Beyond this many, testing each against every cell costs more than the tree's answer.
     const int MaxDirectPartners = 256;
 

@@ -32,9 +32,10 @@ internal sealed partial class PhysicsWorld : EngineSystem
     readonly List<PhysicsBody> _statics = new();
     readonly Dictionary<ulong, Collider> _byShape = new();
     readonly ShapePool _shapes;
-    readonly List<IDynamicTreeProxy> _hits = new();
-    readonly List<PairKey> _pairScratch = new();
-    readonly List<RigidBody> _wakeNext = new();
+    readonly LibraryReserve _reserve;
+    readonly List<IDynamicTreeProxy> _hits = new(256);
+    readonly List<PairKey> _pairScratch = new(256);
+    readonly List<RigidBody> _wakeNext = new(128);
     bool _structureDirty;
     // The body set and ancestry the colliders' owners were last found for.
     int _bodySet, _ownersBodySet = -1, _ownersReparents = -1;
@@ -57,7 +58,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         JWorld.BroadPhaseFilter = this;
         JWorld.DynamicTree.Filter = KeepPair;
         _shapes = new ShapePool(JWorld);
-        LibraryReserve.ForWorld(JWorld);
+        _reserve = new LibraryReserve(JWorld);
+        ReserveReports();
         ProbeSweepFlag();
     }
 
@@ -112,7 +114,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null) return;
         var j = JWorld.CreateRigidBody();
-        LibraryReserve.ForBody(j, false);
+        _reserve.ForBody(j, false);
         var pb = new PhysicsBody(this, j, rb);
         j.Tag = pb;
         rb.Body = pb;
@@ -196,7 +198,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (owner is null)
         {
             var j = JWorld.CreateRigidBody();
-            LibraryReserve.ForBody(j, true);
+            _reserve.ForBody(j, true);
             j.MotionType = MotionType.Static;
             pb = new PhysicsBody(this, j, null);
             j.Tag = pb;

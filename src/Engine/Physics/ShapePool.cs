@@ -30,7 +30,20 @@ internal sealed class ShapePool
     {
         _world = world;
         _reuse = Probe();
+        if (!_reuse) return;
+        // A few of each kind made with the world: a level's first growing shots and swinging parts take these.
+        for (int i = 0; i < Spare; i++)
+        {
+            _boxes.Push(new BoxShape(1f));
+            _spheres.Push(new SphereShape(1f));
+            _capsules.Push(new CapsuleShape());
+            _placed[(int)ShapeKind.Box].Push(new TransformedShape(new BoxShape(1f), JVector.Zero));
+            _placed[(int)ShapeKind.Sphere].Push(new TransformedShape(new SphereShape(1f), JVector.Zero));
+            _placed[(int)ShapeKind.Capsule].Push(new TransformedShape(new CapsuleShape(), JVector.Zero));
+        }
     }
+
+    const int Spare = 16;
 
     /// <summary>The shape for <paramref name="key"/>, placed relative to the body origin at <paramref name="com"/>.</summary>
     public RigidBodyShape Make(in ShapeKey key, Vector3 com)
