@@ -102,6 +102,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.Index = -1;
     }
 
+    /// <summary>Bodies that have entered the world so far, static ones included.</summary>
+    internal long BodiesEntered { get; private set; }
+    /// <summary>Steps that first took in bodies that had entered since the step before (their shapes and joints are made there).</summary>
+    internal long StepsTakingNewBodies { get; private set; }
+    long _enteredAtStep;
+
     internal void ColliderChanged(Collider c)
     {
         c.TriggerFlag = c.isTrigger;
@@ -120,6 +126,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         rb.Body = pb;
         _bodies.Add(pb);
         _bodySet++;
+        BodiesEntered++;
         j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.AffectedByGravity = rb.useGravity;
         rb.DepenetrationCap = rb.maxDepenetrationVelocity;
@@ -203,6 +210,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             pb = new PhysicsBody(this, j, null);
             j.Tag = pb;
             _statics.Add(pb);
+            BodiesEntered++;
         }
         else pb = owner.Body!;
         pb.Colliders.Add(c);
@@ -256,6 +264,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         _substepDt = dt / JWorld.SubstepCount;
         _stepDt = dt;
+        if (_enteredAtStep != BodiesEntered)
+        {
+            _enteredAtStep = BodiesEntered;
+            StepsTakingNewBodies++;
+        }
         Sync(dt, true);
         foreach (var pb in _bodies)
         {
