@@ -95,7 +95,7 @@ internal sealed class LibraryReserve
             if (!isStatic) ConstraintsOf(body).EnsureCapacity(BodyJoints);
             TopUp();
         }
-        catch (Exception e) when (e is MissingMemberException or MissingFieldException)
+        catch (MissingMemberException)
         {
             _bodiesReachable = false;
             Debug.LogWarning("physics: the library's body sets could not be reserved; steps allocate as bodies meet");

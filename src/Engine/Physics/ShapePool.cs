@@ -158,7 +158,7 @@ internal sealed class ShapePool
             RemoveDeferredArbitersForShape(_world, null!, 0);
             return true;
         }
-        catch (Exception e) when (e is MissingMemberException or MissingMethodException or MissingFieldException)
+        catch (MissingMemberException)
         {
             Debug.LogWarning("physics: the library's shape internals are not there; shapes are made anew when colliders change");
             return false;
