@@ -23,6 +23,9 @@ public sealed class AllocationProbe
         k.Site == typeof(EngineRuntime) && k.Phase is "Start" or "Invokes" or "Coroutines"
         || k.Site == typeof(Tweening.TweenSystem) && k.Phase == "Tweens";
 
+    /// <summary>Bytes one site allocated so far in the current frame.</summary>
+    public long FrameBytes(string phase, Type site) => _frame.TryGetValue((phase, site), out long b) ? b : 0;
+
     /// <summary>Ends a frame: its sites go to the totals when <paramref name="keep"/>, else they are dropped.</summary>
     public void EndFrame(bool keep)
     {
