@@ -98,7 +98,8 @@ public sealed class EventSystem : Behaviour
         if (System is { } s && ReferenceEquals(s.Current, this)) s.Current = null;
     }
 
-    static readonly List<RaycastResult> Scratch = new();
+    // Sized for a busy screen, so that the first ray cast in play does not grow it.
+    static readonly List<RaycastResult> Scratch = new(32);
     static readonly PointerEventData ScratchData = new();
 
     static UISystem? System => EngineRuntime.HasCurrent ? EngineRuntime.Current.GetSystem<UISystem>() : null;
@@ -159,7 +160,7 @@ internal sealed class UISystem : EngineSystem
     public override int Order => -100;
 
     readonly List<IUIRaycaster> _raycasters = new();
-    readonly List<RaycastResult> _hits = new();
+    readonly List<RaycastResult> _hits = new(32);
     IUIRaycaster[] _snapshot = Array.Empty<IUIRaycaster>();
     bool _dirty = true;
 
@@ -173,16 +174,21 @@ internal sealed class UISystem : EngineSystem
         return s != 0 ? s : b.depth.CompareTo(a.depth);
     };
 
+    // The snapshot is remade at once rather than on the next frame's first use, so that the frame after a
+    // canvas comes or goes makes nothing.
     public void Register(IUIRaycaster r)
     {
         if (_raycasters.Contains(r)) return;
         _raycasters.Add(r);
         _dirty = true;
+        Snapshot();
     }
 
     public void Unregister(IUIRaycaster r)
     {
-        if (_raycasters.Remove(r)) _dirty = true;
+        if (!_raycasters.Remove(r)) return;
+        _dirty = true;
+        Snapshot();
     }
 
     IUIRaycaster[] Snapshot()

@@ -9,7 +9,7 @@ namespace Tobrin
     /// </summary>
     public sealed class LevelStartBlocker : Behaviour
     {
-        static readonly List<RaycastResult> Hits = new();
+        static readonly List<RaycastResult> Hits = new(32);
         static readonly PointerEventData Probe = new();
 
         /// <summary>Whether the front-most interface element at <paramref name="screenPosition"/> is under an enabled blocker.</summary>

@@ -25,6 +25,7 @@ public sealed class Progressor : Behaviour
     [SerializeField] float _value;
     float _target;
     Tween? _tween;
+    Tweener<float>? _kept;
     // The value moves every frame in play: the delegates are made once, the label formatted only when its number changes.
     Func<float>? _getValue;
     Action<float>? _apply;
@@ -58,7 +59,7 @@ public sealed class Progressor : Behaviour
         if (!animate) { Apply(v); return; }
         _getValue ??= () => _value;
         _apply ??= Apply;
-        _tween = Tweens.To(_getValue, _apply, v, animationDuration).SetEase(ease).SetUpdate(true).SetTarget(this);
+        _tween = Tweens.Renew(ref _kept, _getValue, _apply, v, animationDuration).SetEase(ease).SetUpdate(true).SetTarget(this);
     }
 
     public void SetValueInstant(float v)

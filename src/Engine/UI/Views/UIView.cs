@@ -107,7 +107,8 @@ public sealed class UIView : Behaviour, IUIEffect
     float _progress;
     float _autoHideLeft = -1f;
     Tween? _tween;
-    // Made once per view: views show and hide all through play.
+    // Made once per view: views show and hide all through play (the tween too, once the last one has ended).
+    Tweener<float>? _kept;
     Func<float>? _getProgress;
     Action<float>? _setProgress;
     Action? _finishShow, _finishHide;
@@ -155,7 +156,7 @@ public sealed class UIView : Behaviour, IUIEffect
         }
         // Turning a hide around plays only the part still to go.
         float length = a.duration * (1f - _progress);
-        _tween = Tweens.To(_getProgress ??= () => _progress, _setProgress ??= v => _progress = v, 1f, length)
+        _tween = Tweens.Renew(ref _kept, _getProgress ??= () => _progress, _setProgress ??= v => _progress = v, 1f, length)
             .SetEase(a.ease).SetDelay(s == ViewState.Hiding ? 0f : a.delay).SetUpdate(useUnscaledTime)
             .SetTarget(this).OnComplete(_finishShow ??= FinishShow);
     }
@@ -177,7 +178,7 @@ public sealed class UIView : Behaviour, IUIEffect
             return;
         }
         float length = a.duration * _progress;
-        _tween = Tweens.To(_getProgress ??= () => _progress, _setProgress ??= v => _progress = v, 0f, length)
+        _tween = Tweens.Renew(ref _kept, _getProgress ??= () => _progress, _setProgress ??= v => _progress = v, 0f, length)
             .SetEase(a.ease).SetDelay(s == ViewState.Showing ? 0f : a.delay).SetUpdate(useUnscaledTime)
             .SetTarget(this).OnComplete(_finishHide ??= FinishHide);
     }
