@@ -186,6 +186,7 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
         if (_billboards.Length < cap) _billboards = new Billboard[cap];
         _batch ??= new BillboardBatch();
         _batch.Reserve(_drawMesh.Peek(), cap);
+        if (_bursts.Length != bursts.Length) _bursts = new ParticleBurst[bursts.Length];
         // Seeded on the first particle, as before; made here.
         _rng ??= new Rng();
         if (!material.IsAlive()) _ = EffectsSystem.Current.ParticleMaterial;

@@ -61,6 +61,14 @@ public static class Tweens
         return kept = Make(getter, setter, endValue, duration);
     }
 
+    /// <summary>A dead tween for <see cref="Renew"/> to start from, made ahead (with its owner) and never played.</summary>
+    internal static Tweener<T> Spare<T>(Func<T> getter, Action<T> setter) where T : struct
+    {
+        var t = new Tweener<T>(getter, setter, default, 0f);
+        t.KillSilently();
+        return t;
+    }
+
     static Tweener<T> Make<T>(Func<T> getter, Action<T> setter, T end, float duration) where T : struct
     {
         var t = new Tweener<T>(getter, setter, end, Math.Max(0f, duration));
