@@ -7,7 +7,8 @@ namespace Engine.Core;
 /// </summary>
 public sealed class AllocationProbe
 {
-    readonly Dictionary<(string Phase, Type Site), long> _frame = new();
+    // Sized for every site of a busy frame, so that its own growth is not counted in one.
+    readonly Dictionary<(string Phase, Type Site), long> _frame = new(256);
     readonly Dictionary<(string Phase, Type Site), (long Bytes, int Frames)> _totals = new();
     readonly Dictionary<(string Phase, Type Site), int> _framesByLargest = new();
 

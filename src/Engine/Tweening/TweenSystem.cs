@@ -14,6 +14,15 @@ public sealed class TweenSystem : EngineSystem
     /// <summary>Top-level tweens not yet removed.</summary>
     public int ActiveCount => _active.Count;
 
+    // The value types tweened in play get their interpolators here (made once per process), not in the
+    // frame their first tween plays.
+    public TweenSystem()
+    {
+        foreach (var t in new[] { typeof(Tweener<float>), typeof(Tweener<System.Numerics.Vector2>), typeof(Tweener<System.Numerics.Vector3>),
+                     typeof(Tweener<Engine.Maths.Color>), typeof(Tweener<System.Numerics.Quaternion>) })
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+    }
+
     internal void Add(Tween t)
     {
         t.Listed = true;

@@ -132,6 +132,16 @@ public sealed class EventSystem : Behaviour
         return any;
     }
 
+    /// <summary>The front-most element at a screen position (false, and a default result, when there is none).</summary>
+    public static bool TryGetFrontMost(Vector2 screenPosition, out RaycastResult hit)
+    {
+        ScratchData.position = screenPosition;
+        RaycastAll(ScratchData, Scratch);
+        hit = Scratch.Count > 0 ? Scratch[0] : default;
+        Scratch.Clear();
+        return hit.isValid;
+    }
+
     /// <summary>Whether the primary pointer is over an interface element now.</summary>
     public static bool IsPointerOverGameObject() => IsPointerOverAnyElement(Input.Input.pointerPosition);
 
@@ -167,6 +177,15 @@ internal sealed class UISystem : EngineSystem
     public readonly PointerEventData Pointer = new();
     public EventSystem? Current;
     bool _pressActive;
+
+    // Made with the first canvas: the statics the first press and the first layout use, so that they are
+    // not set up in a frame of play.
+    public UISystem()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(EventSystem).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(UISystem).TypeHandle);
+        _ = UIWalker.Shared;
+    }
 
     static readonly Comparison<RaycastResult> FrontFirst = static (a, b) =>
     {
