@@ -278,7 +278,7 @@ internal sealed class UISystem : EngineSystem
         p.rawPointerPress = hit;
         if (hit is null) return;
         var down = EventSystem.FindHandler<IPointerDownHandler>(hit);
-        if (down is not null) Send(down, p, static (h, d) => h.OnPointerDown(d));
+        if (down is not null) Send(down, p, Down);
         p.pointerPress = (down as Component)?.gameObject ?? EventSystem.HandlerObject<IPointerClickHandler>(hit);
         p.pointerDrag = EventSystem.HandlerObject<IDragHandler>(hit) ?? EventSystem.HandlerObject<IBeginDragHandler>(hit);
     }
@@ -293,37 +293,45 @@ internal sealed class UISystem : EngineSystem
             p.dragging = true;
             if (p.pointerPress is { } press && !ReferenceEquals(press, drag))
             {
-                SendOn<IPointerUpHandler>(press, p, static (h, d) => h.OnPointerUp(d));
+                SendOn(press, p, Up);
                 p.eligibleForClick = false;
                 p.pointerPress = null;
             }
             p.delta = pos - p.lastDragPosition;
-            SendOn<IBeginDragHandler>(drag, p, static (h, d) => h.OnBeginDrag(d));
+            SendOn(drag, p, BeginDrag);
         }
         if (pos == p.lastDragPosition) return;
         p.delta = pos - p.lastDragPosition;
         p.lastDragPosition = pos;
-        SendOn<IDragHandler>(drag, p, static (h, d) => h.OnDrag(d));
+        SendOn(drag, p, Drag);
     }
 
     void Release(PointerEventData p, Vector2 pos)
     {
         _pressActive = false;
         var press = p.pointerPress;
-        if (press is not null) SendOn<IPointerUpHandler>(press, p, static (h, d) => h.OnPointerUp(d));
+        if (press is not null) SendOn(press, p, Up);
         var hit = TopHit(p);
         var clickUnder = EventSystem.HandlerObject<IPointerClickHandler>(hit);
         if (p.eligibleForClick && press is not null && ReferenceEquals(clickUnder, press))
-            SendOn<IPointerClickHandler>(press, p, static (h, d) => h.OnPointerClick(d));
+            SendOn(press, p, Click);
         if (p.dragging && p.pointerDrag is { } drag)
         {
             p.delta = Vector2.Zero;
-            SendOn<IEndDragHandler>(drag, p, static (h, d) => h.OnEndDrag(d));
+            SendOn(drag, p, EndDrag);
         }
         p.dragging = false;
         p.pointerPress = null;
         p.pointerDrag = null;
     }
+
+    // The callbacks, made with the class (at the first canvas) rather than at the first press.
+    static readonly Action<IPointerDownHandler, PointerEventData> Down = static (h, d) => h.OnPointerDown(d);
+    static readonly Action<IPointerUpHandler, PointerEventData> Up = static (h, d) => h.OnPointerUp(d);
+    static readonly Action<IBeginDragHandler, PointerEventData> BeginDrag = static (h, d) => h.OnBeginDrag(d);
+    static readonly Action<IDragHandler, PointerEventData> Drag = static (h, d) => h.OnDrag(d);
+    static readonly Action<IPointerClickHandler, PointerEventData> Click = static (h, d) => h.OnPointerClick(d);
+    static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, d) => h.OnEndDrag(d);
 
     /// <summary>Calls every enabled handler of type T on exactly this object.</summary>
     // Static callbacks with the event passed in: a lambda capturing it would allocate on every drag frame.
