@@ -187,7 +187,7 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
         _batch ??= new BillboardBatch();
         _batch.Reserve(_drawMesh.Peek(), cap);
         if (_bursts.Length != bursts.Length) _bursts = new ParticleBurst[bursts.Length];
-        // Seeded on the first particle, as before; made here.
+        // Made here; seeded at the first particle, the order in which seeds are handed out.
         _rng ??= new Rng();
         if (!material.IsAlive()) _ = EffectsSystem.Current.ParticleMaterial;
     }

@@ -31,7 +31,7 @@ public abstract class Tween
 
     object? _target;
     EngineObject? _liveTarget;
-    /// <summary>In the tween system's list (from being made until the pass after it died).</summary>
+    /// <summary>In the tween system's list: from being added until the tween pass after it died drops it.</summary>
     internal bool Listed;
     double _time;
     bool _started, _completed, _killed;
