@@ -44,6 +44,7 @@ public static class LevelBench
         if (warm) Play(levels[0], 1, out _);
         var probe = args.Contains("--probe") ? new AllocationProbe() : null;
         long allFrames = 0, allBytes = 0, allAllocating = 0, steadyFrames = 0, steadyBytes = 0, steadyAllocating = 0;
+        long otherBytes = 0, otherAllocating = 0;
         foreach (int n in levels)
         {
             EngineRuntime.Probe = probe;
@@ -55,12 +56,14 @@ public static class LevelBench
                 + $" {r.Gc0} GCs ({r.Gc2} full), {r.Outcome}; build {r.BuildMs:F1} ms, teardown {r.TeardownMs:F1} ms)");
             allFrames += r.Frames; allBytes += r.Bytes; allAllocating += r.AllocatingFrames;
             steadyFrames += r.SteadyFrames; steadyBytes += r.SteadyBytes; steadyAllocating += r.SteadyAllocating;
+            otherBytes += r.OtherBytes; otherAllocating += r.OtherAllocating;
         }
         if (levels.Count > 1)
             Console.WriteLine($"all: {(double)allBytes / Math.Max(1, allFrames):F0} B/frame ({allFrames} frames, {allAllocating} allocating);"
                 + $" steady {(double)steadyBytes / Math.Max(1, steadyFrames):F1} B/frame ({steadyFrames} frames, {steadyAllocating} allocating)");
         if (probe is not null)
         {
+            Console.WriteLine($"steady outside the physics step: {otherAllocating} allocating frames, {(double)otherBytes / Math.Max(1, steadyFrames):F1} B/frame");
             foreach (var (phase, site, bytes, frames) in probe.Totals())
                 Console.WriteLine($"  {phase} {site.Name}: {bytes} B in {frames} steady frames");
             Console.WriteLine("steady allocating frames by their largest site:");
@@ -96,6 +99,9 @@ public static class LevelBench
         public int AllocatingFrames, Gc0, Gc2;
         public long SteadyBytes;
         public int SteadyFrames, SteadyAllocating;
+        // Steady frames less what the physics step allocated in them (with --probe).
+        public long OtherBytes;
+        public int OtherAllocating;
         public double SteadyBytesPerFrame => SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames;
         public double BuildMs, TeardownMs;
         public string Outcome = "";
@@ -160,13 +166,19 @@ public static class LevelBench
             slicer ??= runtime.FindSystem<SliceSystem>();
             bool cut = landed != landedBefore || (slicer?.InFlight ?? 0) != inFlight;
             bool steady = !cut && runtime.ObjectsCreated == created && runtime.ObjectsDestroyed == destroyed;
-            EngineRuntime.Probe?.EndFrame(steady);
             if (steady)
             {
                 r.SteadyFrames++;
                 r.SteadyBytes += b;
                 if (b > 0) r.SteadyAllocating++;
+                if (EngineRuntime.Probe is { } p)
+                {
+                    long other = b - p.FrameBytes("FixedStep", typeof(Engine.Physics.PhysicsWorld));
+                    r.OtherBytes += other;
+                    if (other > 0) r.OtherAllocating++;
+                }
             }
+            EngineRuntime.Probe?.EndFrame(steady);
             if (run.Ended()) break;
         }
         r.Outcome = run.Outcome;

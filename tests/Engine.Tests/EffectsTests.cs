@@ -23,6 +23,25 @@ public class EffectsTests
         return ps;
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-7)]
+    [InlineData(19349663)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void The_particle_generator_draws_what_System_Random_draws_for_its_seed(int seed)
+    {
+        var mine = new ParticleRandom();
+        Assert.False(mine.Seeded);
+        // Seeded twice: a reseed starts over.
+        mine.Seed(seed ^ 0x5a5a);
+        mine.NextDouble();
+        mine.Seed(seed);
+        var reference = new System.Random(seed);
+        for (int i = 0; i < 2000; i++) Assert.Equal(reference.NextDouble(), mine.NextDouble());
+    }
+
     [Fact]
     public void A_copied_effect_plays_and_destroys_itself_when_it_and_its_children_are_done()
     {

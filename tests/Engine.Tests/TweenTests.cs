@@ -275,6 +275,48 @@ public class TweenTests
             f.Run(0.25f);
             Assert.Equal(0.5f, fill, 2);
         },
+        ["a renewed tween plays as a fresh one made beside it"] = f =>
+        {
+            float kept = 0f, fresh = 0f;
+            int oldCallbacks = 0;
+            Func<float> get = () => kept;
+            Action<float> set = v => kept = v;
+            Tweener<float>? slot = null;
+            var first = Tweens.Renew(ref slot, get, set, 5f, 0.3f).SetDelay(0.1f).SetLoops(2, LoopType.Yoyo)
+                .SetEase(Ease.InCubic).SetUpdate(true).SetTarget(f.T).OnComplete(() => oldCallbacks++);
+            f.Run(1f);
+            Assert.Equal(1, oldCallbacks);
+            kept = 2f;
+            fresh = 2f;
+            var again = Tweens.Renew(ref slot, get, set, 3f, 0.5f);
+            Assert.Same(first, again);
+            Assert.Null(again.target);
+            Tweens.To(() => fresh, v => fresh = v, 3f, 0.5f);
+            for (int i = 0; i < 40; i++)
+            {
+                f.Host.Step();
+                Assert.Equal(fresh, kept);
+            }
+            Assert.Equal(3f, kept);
+            Assert.Equal(1, oldCallbacks);
+        },
+        ["a tween alive, killed this frame or with other delegates is not renewed"] = f =>
+        {
+            float x = 0f;
+            Func<float> get = () => x;
+            Action<float> set = v => x = v;
+            Tweener<float>? slot = null;
+            var a = Tweens.Renew(ref slot, get, set, 1f, 0.2f);
+            var b = Tweens.Renew(ref slot, get, set, 2f, 0.2f);
+            Assert.NotSame(a, b);
+            b.Kill();
+            var c = Tweens.Renew(ref slot, get, set, 3f, 0.2f);
+            Assert.NotSame(b, c);
+            f.Run(0.5f);
+            Assert.Equal(3f, x);
+            Assert.NotSame(c, Tweens.Renew(ref slot, () => x, set, 4f, 0.2f));
+            Assert.True(a.IsComplete(), "the first one played on alongside");
+        },
     };
 
     public static IEnumerable<object[]> ScenarioNames() => Scenarios.Keys.Select(k => new object[] { k });

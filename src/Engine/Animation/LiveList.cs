@@ -6,7 +6,8 @@ namespace Engine.Animation;
 /// </summary>
 internal sealed class LiveList<T> where T : class
 {
-    readonly List<T?> _items = new();
+    // Sized ahead: effects join as they start playing in the middle of a level.
+    readonly List<T?> _items = new(64);
     bool _holes;
 
     public int Count => _items.Count;
@@ -31,7 +32,10 @@ internal sealed class LiveList<T> where T : class
     {
         if (!_holes) return;
         _holes = false;
-        _items.RemoveAll(static x => x is null);
+        int w = 0;
+        for (int r = 0; r < _items.Count; r++)
+            if (_items[r] is { } x) _items[w++] = x;
+        _items.RemoveRange(w, _items.Count - w);
     }
 
     public void Clear() => _items.Clear();

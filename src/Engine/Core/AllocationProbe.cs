@@ -7,7 +7,8 @@ namespace Engine.Core;
 /// </summary>
 public sealed class AllocationProbe
 {
-    readonly Dictionary<(string Phase, Type Site), long> _frame = new();
+    // Sized for every site of a busy frame, so that its own growth is not counted in one.
+    readonly Dictionary<(string Phase, Type Site), long> _frame = new(256);
     readonly Dictionary<(string Phase, Type Site), (long Bytes, int Frames)> _totals = new();
     readonly Dictionary<(string Phase, Type Site), int> _framesByLargest = new();
 
@@ -22,6 +23,9 @@ public sealed class AllocationProbe
     static bool IsContainer((string Phase, Type Site) k) =>
         k.Site == typeof(EngineRuntime) && k.Phase is "Start" or "Invokes" or "Coroutines"
         || k.Site == typeof(Tweening.TweenSystem) && k.Phase == "Tweens";
+
+    /// <summary>Bytes one site allocated so far in the current frame.</summary>
+    public long FrameBytes(string phase, Type site) => _frame.TryGetValue((phase, site), out long b) ? b : 0;
 
     /// <summary>Ends a frame: its sites go to the totals when <paramref name="keep"/>, else they are dropped.</summary>
     public void EndFrame(bool keep)

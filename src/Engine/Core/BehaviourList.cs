@@ -36,7 +36,8 @@ internal sealed class BehaviourTypeInfo
 /// <summary>An ordered list of behaviours with O(1) removal; holes are compacted after iteration.</summary>
 internal sealed class BehaviourList
 {
-    Behaviour?[] _items = new Behaviour?[64];
+    // Sized for a busy level, so that a scene coming to life does not grow it in play.
+    Behaviour?[] _items = new Behaviour?[256];
     int _count;
     int _holes;
     readonly int _kind;   // 0 update, 1 late, 2 fixed

@@ -77,8 +77,8 @@ public sealed partial class EngineRuntime
     internal readonly BehaviourList LateUpdateList = new(1);
     internal readonly BehaviourList FixedUpdateList = new(2);
     // Sized for a busy level up front, so that they do not grow in play.
-    readonly List<Behaviour> _startQueue = new(64);
-    readonly List<Behaviour> _startWork = new(64);
+    readonly List<Behaviour> _startQueue = new(256);
+    readonly List<Behaviour> _startWork = new(256);
     readonly Queue<Action> _mainThreadQueue = new();
     readonly object _mainThreadGate = new();
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
-using Rng = System.Random;
+using Rng = Engine.Effects.ParticleRandom;
 
 namespace Engine.Effects;
 
@@ -119,13 +119,22 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
 
+    // Effects start in play (a kill, a win): the systems under one are gathered without a new array.
+    static readonly List<ParticleSystem> PlayScratch = new(16);
+
     /// <summary>Starts playing (a system already playing goes on), with its child systems when asked.</summary>
     public void Play(bool withChildren = true)
     {
         if (IsDestroyed) return;
         if (withChildren)
         {
-            foreach (var ps in GetComponentsInChildren<ParticleSystem>()) ps.PlaySelf();
+            var systems = PlayScratch;
+            gameObject.GetComponentsInChildren(false, systems);
+            try
+            {
+                foreach (var ps in systems) ps.PlaySelf();
+            }
+            finally { systems.Clear(); }
         }
         else PlaySelf();
     }
@@ -177,6 +186,10 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
         if (_billboards.Length < cap) _billboards = new Billboard[cap];
         _batch ??= new BillboardBatch();
         _batch.Reserve(_drawMesh.Peek(), cap);
+        if (_bursts.Length != bursts.Length) _bursts = new ParticleBurst[bursts.Length];
+        // Made here; seeded at the first particle, the order in which seeds are handed out.
+        _rng ??= new Rng();
+        if (!material.IsAlive()) _ = EffectsSystem.Current.ParticleMaterial;
     }
 
     /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/>.</summary>
@@ -338,7 +351,8 @@ public sealed class ParticleSystem : Behaviour, IDrawItemSource
     {
         if (_count >= Math.Max(1, maxParticles)) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(Math.Max(16, _count * 2), Math.Max(1, maxParticles)));
-        var rng = _rng ??= new Rng(randomSeed != 0 ? randomSeed : EngineRuntime.Current.GetSystem<EffectsSystem>().NextSeed());
+        var rng = _rng ??= new Rng();
+        if (!rng.Seeded) rng.Seed(randomSeed != 0 ? randomSeed : EngineRuntime.Current.GetSystem<EffectsSystem>().NextSeed());
         ShapePoint(rng, out var pos, out var dir);
         float speed = startSpeed.Draw(rng);
         if (simulationSpace == ParticleSimulationSpace.World)

@@ -61,6 +61,7 @@ public sealed class TrailRenderer : Behaviour, IDrawItemSource
         if (_ribbon.Length < n) _ribbon = new RibbonPoint[n];
         _batch ??= new RibbonBatch();
         _batch.Reserve(_drawMesh.Peek(), n);
+        if (!material.IsAlive()) _ = EffectsSystem.Current.TrailMaterial;
     }
 
     protected internal override void OnDisable()

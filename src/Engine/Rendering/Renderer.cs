@@ -68,6 +68,16 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// What <c>materials[slot]</c> gives (every slot gets its own copy on first access), without copying the
+    /// slot array; null for a slot out of range.
+    /// </summary>
+    public Material? GetMaterial(int slot)
+    {
+        for (int i = 0; i < _materials.Length; i++) OwnAt(i);
+        return (uint)slot < (uint)_materials.Length ? _materials[slot] : null;
+    }
+
     Material? OwnAt(int i)
     {
         var m = _materials[i];

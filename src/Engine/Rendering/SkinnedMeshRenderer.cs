@@ -233,6 +233,11 @@ public sealed class SkinnedMeshRenderer : Renderer
         _skinned ??= new Mesh(src.name + " (Skinned)") { IsDynamic = true };
         Fill(_skinned, src, _pos, _nrm);
         _unskinned = true;
+        // The bone buffers too, so that the first frame a camera sees it makes nothing.
+        int bones = src.bindposes.Length;
+        if (_skin.Length != bones) _skin = new Matrix4x4[bones];
+        if (_skinnedWith.Length != bones) _skinnedWith = new Matrix4x4[bones];
+        if (src.HasBones && _reachVersion != src.Version) MeasureReach(src);
     }
 
     // Made when enabled rather than on the first frame a camera sees it, so an enemy coming into view

@@ -8,7 +8,8 @@ public enum LoadSceneMode { Single, Additive }
 public sealed class Scene
 {
     static int _nextHandle;
-    readonly List<GameObject> _roots = new();
+    // Sized for a busy level: thrown discs and cut pieces become roots in play.
+    readonly List<GameObject> _roots = new(128);
 
     internal Scene(string name, string path, int buildIndex)
     {

@@ -379,7 +379,7 @@ public sealed class SceneRegistry
     }
 
     // Pre-order walk over an explicit stack: roots pushed last-first, so they come out in order.
-    readonly List<GameObject> _walk = new();
+    readonly List<GameObject> _walk = new(256);
 
     void PushScenes(bool includeInactive)
     {

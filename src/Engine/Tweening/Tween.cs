@@ -31,6 +31,8 @@ public abstract class Tween
 
     object? _target;
     EngineObject? _liveTarget;
+    /// <summary>In the tween system's list: from being added until the tween pass after it died drops it.</summary>
+    internal bool Listed;
     double _time;
     bool _started, _completed, _killed;
     long _zeroLoops;
@@ -94,6 +96,23 @@ public abstract class Tween
         _time = 0;
         _started = false;
         _completed = false;
+        _zeroLoops = 0;
+    }
+
+    /// <summary>Back to the state of a tween just made: default settings, not started, no callbacks.</summary>
+    private protected void ResetToNew()
+    {
+        delay = 0f;
+        loops = 1;
+        loopType = LoopType.Restart;
+        ease = Ease.Unset;
+        customEase = null;
+        unscaled = false;
+        onStart = onUpdate = onComplete = null;
+        parent = null;
+        target = null;
+        _time = 0;
+        _started = _completed = _killed = false;
         _zeroLoops = 0;
     }
 
@@ -230,6 +249,20 @@ public sealed class Tweener<T> : Tween where T : struct
     public T StartValue => _start;
 
     public T EndValue => _end;
+
+    /// <summary>
+    /// A dead tween that has left the tween system becomes a new one towards <paramref name="end"/>, as
+    /// <see cref="Tweens.To(Func{float}, Action{float}, float, float)"/> would make it with the same getter and
+    /// setter; false (nothing changed) while it is alive, in a sequence or still listed, or for other delegates.
+    /// </summary>
+    internal bool TryRenew(Func<T> getter, Action<T> setter, T end, float duration)
+    {
+        if (Listed || parent is not null || !IsDead || !ReferenceEquals(getter, _getter) || !ReferenceEquals(setter, _setter)) return false;
+        ResetToNew();
+        _end = end;
+        this.duration = Math.Max(0f, duration);
+        return true;
+    }
 
     /// <summary>A live tween starts over towards a new end value: a value that moves every frame reuses one tween.</summary>
     internal void Retarget(T end, float duration)

@@ -14,7 +14,20 @@ public sealed class TweenSystem : EngineSystem
     /// <summary>Top-level tweens not yet removed.</summary>
     public int ActiveCount => _active.Count;
 
-    internal void Add(Tween t) => _active.Add(t);
+    // The value types tweened in play get their interpolators here (made once per process), not in the
+    // frame their first tween plays.
+    public TweenSystem()
+    {
+        foreach (var t in new[] { typeof(Tweener<float>), typeof(Tweener<System.Numerics.Vector2>), typeof(Tweener<System.Numerics.Vector3>),
+                     typeof(Tweener<Engine.Maths.Color>), typeof(Tweener<System.Numerics.Quaternion>) })
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+    }
+
+    internal void Add(Tween t)
+    {
+        t.Listed = true;
+        _active.Add(t);
+    }
 
     protected internal override void Tweens()
     {
@@ -39,7 +52,7 @@ public sealed class TweenSystem : EngineSystem
         for (int r = 0; r < _active.Count; r++)
         {
             var t = _active[r];
-            if (t.IsDead || t.parent is not null) continue;
+            if (t.IsDead || t.parent is not null) { t.Listed = false; continue; }
             _active[w++] = t;
         }
         if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
@@ -71,5 +84,9 @@ public sealed class TweenSystem : EngineSystem
         return killed;
     }
 
-    protected internal override void Shutdown() => _active.Clear();
+    protected internal override void Shutdown()
+    {
+        foreach (var t in _active) t.Listed = false;
+        _active.Clear();
+    }
 }

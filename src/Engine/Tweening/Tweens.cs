@@ -46,6 +46,29 @@ public static class Tweens
     public static int KillAll(bool complete = false) =>
         EngineRuntime.Current.FindSystem<TweenSystem>()?.KillAll(complete) ?? 0;
 
+    /// <summary>
+    /// <see cref="To(Func{float}, Action{float}, float, float)"/> for an owner that tweens one value again and again
+    /// with the same getter and setter: the owner's last tween is made new again once it has died and left the
+    /// system (it plays exactly as a fresh one), else a fresh one is made and kept in <paramref name="kept"/>.
+    /// </summary>
+    internal static Tweener<T> Renew<T>(ref Tweener<T>? kept, Func<T> getter, Action<T> setter, T endValue, float duration) where T : struct
+    {
+        if (kept is not null && kept.TryRenew(getter, setter, endValue, duration))
+        {
+            System.Add(kept);
+            return kept;
+        }
+        return kept = Make(getter, setter, endValue, duration);
+    }
+
+    /// <summary>A dead tween for <see cref="Renew"/> to start from, made ahead (with its owner) and never played.</summary>
+    internal static Tweener<T> Spare<T>(Func<T> getter, Action<T> setter) where T : struct
+    {
+        var t = new Tweener<T>(getter, setter, default, 0f);
+        t.KillSilently();
+        return t;
+    }
+
     static Tweener<T> Make<T>(Func<T> getter, Action<T> setter, T end, float duration) where T : struct
     {
         var t = new Tweener<T>(getter, setter, end, Math.Max(0f, duration));

@@ -98,7 +98,8 @@ public sealed class EventSystem : Behaviour
         if (System is { } s && ReferenceEquals(s.Current, this)) s.Current = null;
     }
 
-    static readonly List<RaycastResult> Scratch = new();
+    // Sized for a busy screen, so that the first ray cast in play does not grow it.
+    static readonly List<RaycastResult> Scratch = new(32);
     static readonly PointerEventData ScratchData = new();
 
     static UISystem? System => EngineRuntime.HasCurrent ? EngineRuntime.Current.GetSystem<UISystem>() : null;
@@ -131,6 +132,16 @@ public sealed class EventSystem : Behaviour
         return any;
     }
 
+    /// <summary>The front-most element at a screen position (false, and a default result, when there is none).</summary>
+    public static bool TryGetFrontMost(Vector2 screenPosition, out RaycastResult hit)
+    {
+        ScratchData.position = screenPosition;
+        RaycastAll(ScratchData, Scratch);
+        hit = Scratch.Count > 0 ? Scratch[0] : default;
+        Scratch.Clear();
+        return hit.isValid;
+    }
+
     /// <summary>Whether the primary pointer is over an interface element now.</summary>
     public static bool IsPointerOverGameObject() => IsPointerOverAnyElement(Input.Input.pointerPosition);
 
@@ -159,7 +170,7 @@ internal sealed class UISystem : EngineSystem
     public override int Order => -100;
 
     readonly List<IUIRaycaster> _raycasters = new();
-    readonly List<RaycastResult> _hits = new();
+    readonly List<RaycastResult> _hits = new(32);
     IUIRaycaster[] _snapshot = Array.Empty<IUIRaycaster>();
     bool _dirty = true;
 
@@ -167,22 +178,36 @@ internal sealed class UISystem : EngineSystem
     public EventSystem? Current;
     bool _pressActive;
 
+    // Made with the first canvas: the statics the first press and the first layout use, so that they are
+    // not set up in a frame of play.
+    public UISystem()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(EventSystem).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(UISystem).TypeHandle);
+        _ = UIWalker.Shared;
+    }
+
     static readonly Comparison<RaycastResult> FrontFirst = static (a, b) =>
     {
         int s = b.sortingOrder.CompareTo(a.sortingOrder);
         return s != 0 ? s : b.depth.CompareTo(a.depth);
     };
 
+    // The snapshot is remade at once rather than on the next frame's first use, so that the frame after a
+    // canvas comes or goes makes nothing.
     public void Register(IUIRaycaster r)
     {
         if (_raycasters.Contains(r)) return;
         _raycasters.Add(r);
         _dirty = true;
+        Snapshot();
     }
 
     public void Unregister(IUIRaycaster r)
     {
-        if (_raycasters.Remove(r)) _dirty = true;
+        if (!_raycasters.Remove(r)) return;
+        _dirty = true;
+        Snapshot();
     }
 
     IUIRaycaster[] Snapshot()
@@ -253,7 +278,7 @@ internal sealed class UISystem : EngineSystem
         p.rawPointerPress = hit;
         if (hit is null) return;
         var down = EventSystem.FindHandler<IPointerDownHandler>(hit);
-        if (down is not null) Send(down, p, static (h, d) => h.OnPointerDown(d));
+        if (down is not null) Send(down, p, Down);
         p.pointerPress = (down as Component)?.gameObject ?? EventSystem.HandlerObject<IPointerClickHandler>(hit);
         p.pointerDrag = EventSystem.HandlerObject<IDragHandler>(hit) ?? EventSystem.HandlerObject<IBeginDragHandler>(hit);
     }
@@ -268,37 +293,45 @@ internal sealed class UISystem : EngineSystem
             p.dragging = true;
             if (p.pointerPress is { } press && !ReferenceEquals(press, drag))
             {
-                SendOn<IPointerUpHandler>(press, p, static (h, d) => h.OnPointerUp(d));
+                SendOn(press, p, Up);
                 p.eligibleForClick = false;
                 p.pointerPress = null;
             }
             p.delta = pos - p.lastDragPosition;
-            SendOn<IBeginDragHandler>(drag, p, static (h, d) => h.OnBeginDrag(d));
+            SendOn(drag, p, BeginDrag);
         }
         if (pos == p.lastDragPosition) return;
         p.delta = pos - p.lastDragPosition;
         p.lastDragPosition = pos;
-        SendOn<IDragHandler>(drag, p, static (h, d) => h.OnDrag(d));
+        SendOn(drag, p, Drag);
     }
 
     void Release(PointerEventData p, Vector2 pos)
     {
         _pressActive = false;
         var press = p.pointerPress;
-        if (press is not null) SendOn<IPointerUpHandler>(press, p, static (h, d) => h.OnPointerUp(d));
+        if (press is not null) SendOn(press, p, Up);
         var hit = TopHit(p);
         var clickUnder = EventSystem.HandlerObject<IPointerClickHandler>(hit);
         if (p.eligibleForClick && press is not null && ReferenceEquals(clickUnder, press))
-            SendOn<IPointerClickHandler>(press, p, static (h, d) => h.OnPointerClick(d));
+            SendOn(press, p, Click);
         if (p.dragging && p.pointerDrag is { } drag)
         {
             p.delta = Vector2.Zero;
-            SendOn<IEndDragHandler>(drag, p, static (h, d) => h.OnEndDrag(d));
+            SendOn(drag, p, EndDrag);
         }
         p.dragging = false;
         p.pointerPress = null;
         p.pointerDrag = null;
     }
+
+    // The callbacks, made with the class (at the first canvas) rather than at the first press.
+    static readonly Action<IPointerDownHandler, PointerEventData> Down = static (h, d) => h.OnPointerDown(d);
+    static readonly Action<IPointerUpHandler, PointerEventData> Up = static (h, d) => h.OnPointerUp(d);
+    static readonly Action<IBeginDragHandler, PointerEventData> BeginDrag = static (h, d) => h.OnBeginDrag(d);
+    static readonly Action<IDragHandler, PointerEventData> Drag = static (h, d) => h.OnDrag(d);
+    static readonly Action<IPointerClickHandler, PointerEventData> Click = static (h, d) => h.OnPointerClick(d);
+    static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, d) => h.OnEndDrag(d);
 
     /// <summary>Calls every enabled handler of type T on exactly this object.</summary>
     // Static callbacks with the event passed in: a lambda capturing it would allocate on every drag frame.

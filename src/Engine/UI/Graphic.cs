@@ -161,7 +161,8 @@ public sealed class Text : Graphic
     Font? _wrapKeyFont;
 
     // A number set by SetNumber: its characters, and the string made from them only when text is read.
-    char[]? _chars;
+    // Made with the text, so that its first number in play (a score) allocates nothing.
+    char[] _chars = new char[16];
     int _charCount = -1;
     bool _charsUnread;
 
@@ -173,7 +174,7 @@ public sealed class Text : Graphic
         {
             if (_charsUnread)
             {
-                _text = new string(_chars!, 0, _charCount);
+                _text = new string(_chars, 0, _charCount);
                 _charsUnread = false;
             }
             return _text;
@@ -208,7 +209,7 @@ public sealed class Text : Graphic
         digits[..n].CopyTo(next[prefix.Length..]);
         suffix.AsSpan().CopyTo(next[(prefix.Length + n)..]);
         if (_charCount >= 0 ? next.SequenceEqual(_chars.AsSpan(0, _charCount)) : next.SequenceEqual(_text)) return;
-        if (_chars is null || _chars.Length < len) _chars = new char[Math.Max(16, len)];
+        if (_chars.Length < len) _chars = new char[len];
         next.CopyTo(_chars);
         _charCount = len;
         _charsUnread = true;
@@ -217,8 +218,7 @@ public sealed class Text : Graphic
     protected internal override void OnCloned(Component original)
     {
         base.OnCloned(original);
-        // The copy takes the shown number as its text.
-        _chars = null;
+        // The copy takes the shown number as its text (its own buffer is a fresh one).
         _charCount = -1;
         _charsUnread = false;
         if (original is Text t) _text = t.text;

@@ -10,8 +10,8 @@ namespace Engine.UI;
 public sealed class UIEvent
 {
     readonly List<Action> _listeners = new();
-    // The listeners as of the last change, so that a firing needs no copy of its own.
-    Action[]? _snapshot;
+    // The listeners as of the last change, made at the change (usually at load), so that a firing copies nothing.
+    Action[] _snapshot = Array.Empty<Action>();
 
     public int listenerCount => _listeners.Count;
 
@@ -19,7 +19,7 @@ public sealed class UIEvent
     {
         if (listener is null) return;
         _listeners.Add(listener);
-        _snapshot = null;
+        _snapshot = _listeners.ToArray();
     }
 
     /// <summary>Removes the last registration of this delegate (by equality); nothing when it is absent.</summary>
@@ -28,19 +28,19 @@ public sealed class UIEvent
         int i = _listeners.LastIndexOf(listener);
         if (i < 0) return;
         _listeners.RemoveAt(i);
-        _snapshot = null;
+        _snapshot = _listeners.ToArray();
     }
 
     public void RemoveAllListeners()
     {
         _listeners.Clear();
-        _snapshot = null;
+        _snapshot = Array.Empty<Action>();
     }
 
     public void Invoke()
     {
         if (_listeners.Count == 0) return;
-        foreach (var l in _snapshot ??= _listeners.ToArray())
+        foreach (var l in _snapshot)
         {
             try { l(); }
             catch (Exception e) { Debug.LogException(e); }
@@ -52,7 +52,7 @@ public sealed class UIEvent
 public sealed class UIEvent<T>
 {
     readonly List<Action<T>> _listeners = new();
-    Action<T>[]? _snapshot;
+    Action<T>[] _snapshot = Array.Empty<Action<T>>();
 
     public int listenerCount => _listeners.Count;
 
@@ -60,7 +60,7 @@ public sealed class UIEvent<T>
     {
         if (listener is null) return;
         _listeners.Add(listener);
-        _snapshot = null;
+        _snapshot = _listeners.ToArray();
     }
 
     public void RemoveListener(Action<T> listener)
@@ -68,19 +68,19 @@ public sealed class UIEvent<T>
         int i = _listeners.LastIndexOf(listener);
         if (i < 0) return;
         _listeners.RemoveAt(i);
-        _snapshot = null;
+        _snapshot = _listeners.ToArray();
     }
 
     public void RemoveAllListeners()
     {
         _listeners.Clear();
-        _snapshot = null;
+        _snapshot = Array.Empty<Action<T>>();
     }
 
     public void Invoke(T value)
     {
         if (_listeners.Count == 0) return;
-        foreach (var l in _snapshot ??= _listeners.ToArray())
+        foreach (var l in _snapshot)
         {
             try { l(value); }
             catch (Exception e) { Debug.LogException(e); }

@@ -80,7 +80,9 @@ namespace Kavari.Autoplay
                     _tabs.Clear();
                     break;
                 case ShopStep.Buy:
-                    var buy = body!.randomBuyButtons.FirstOrDefault(b => b.IsAlive() && b.gameObject.activeInHierarchy);
+                    RandomBuy? buy = null;
+                    foreach (var b in body!.randomBuyButtons)
+                        if (b.IsAlive() && b.gameObject.activeInHierarchy) { buy = b; break; }
                     if (buy is not null && buy.buyButton is not null && buy.IsBuyTappable && buy.Cost >= 0)
                     {
                         tap = Centre(buy.buyButton);

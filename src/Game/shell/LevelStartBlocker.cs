@@ -9,17 +9,9 @@ namespace Tobrin
     /// </summary>
     public sealed class LevelStartBlocker : Behaviour
     {
-        static readonly List<RaycastResult> Hits = new();
-        static readonly PointerEventData Probe = new();
-
         /// <summary>Whether the front-most interface element at <paramref name="screenPosition"/> is under an enabled blocker.</summary>
-        public static bool Blocks(Vector2 screenPosition)
-        {
-            Probe.position = screenPosition;
-            EventSystem.RaycastAll(Probe, Hits);
-            bool blocked = Hits.Count > 0 && Hits[0].gameObject.GetComponentInParent<LevelStartBlocker>() is { isActiveAndEnabled: true };
-            Hits.Clear();
-            return blocked;
-        }
+        public static bool Blocks(Vector2 screenPosition) =>
+            EventSystem.TryGetFrontMost(screenPosition, out var hit)
+            && hit.gameObject.GetComponentInParent<LevelStartBlocker>() is { isActiveAndEnabled: true };
     }
 }

@@ -104,7 +104,8 @@ namespace Tobrin
         public Button winButton = null!;
         public GameObject victoryPnl = null!;
         public StarManager starManager = null!;
-        IFinalScoreUI[]? _finalScoreUI;
+        // Filled at Start (the frame after the interface loads) into a list made with the screen.
+        readonly List<IFinalScoreUI> _finalScoreUI = new(4);
 
         /// <summary>The star rating for a level: more than 99 % of the enemies gives 3, more than 80 % 2, else 1.</summary>
         public static int StarsFor(int killed, int total)
@@ -113,7 +114,7 @@ namespace Tobrin
             return ratio > 0.99f ? 3 : ratio > 0.8f ? 2 : 1;
         }
 
-        protected override void Start() => _finalScoreUI = GetComponentsInChildren<IFinalScoreUI>(includeInactive: false);
+        protected override void Start() => gameObject.GetComponentsInChildren(false, _finalScoreUI);
 
         protected override void OnEnable()
         {
@@ -138,9 +139,8 @@ namespace Tobrin
             winButton.transform.localScale = Vector3.Zero;
             victoryPnl.transform.localScale = Vector3.Zero;
             int killed = _storageManager.CurrentEntity, score = _storageManager.CurrentScore;
-            if (_finalScoreUI is not null)
-                foreach (var panel in _finalScoreUI)
-                    if (panel is not null && (panel is not EngineObject o || o.IsAlive())) panel.Prepare(killed, score);
+            foreach (var panel in _finalScoreUI)
+                if (panel is not null && (panel is not EngineObject o || o.IsAlive())) panel.Prepare(killed, score);
             view.Show();
             victoryPnl.transform.DOScale(1f, victoryPnlOpenDuration).SetEase(Ease.InCirc).OnComplete(ShowPanels);
             int stars = StarsFor(killed, _storageManager.TotalEntities);
@@ -149,7 +149,7 @@ namespace Tobrin
 
         void ShowPanels()
         {
-            if (_finalScoreUI is null || _finalScoreUI.Length == 0)
+            if (_finalScoreUI.Count == 0)
             {
                 ShowNextButton();
                 return;

@@ -11,6 +11,29 @@ namespace Engine.Tests.UI;
 
 public class UIWidgetTests
 {
+    [Fact]
+    public void Listeners_changed_while_an_event_fires_take_effect_from_the_next_firing()
+    {
+        using var host = new Engine.Hosting.TestHost();
+        var e = new UIEvent();
+        var seen = new List<string>();
+        Action late = () => seen.Add("late");
+        Action? once = null;
+        once = () => { seen.Add("once"); e.RemoveListener(once!); e.AddListener(late); };
+        e.AddListener(once);
+        e.AddListener(() => throw new InvalidOperationException("a faulty listener"));
+        e.AddListener(() => seen.Add("kept"));
+
+        e.Invoke();
+        Assert.Equal(new[] { "once", "kept" }, seen);
+        seen.Clear();
+        e.Invoke();
+        Assert.Equal(new[] { "kept", "late" }, seen);
+        e.RemoveAllListeners();
+        e.Invoke();
+        Assert.Equal(new[] { "kept", "late" }, seen);
+    }
+
     [Theory]
     [InlineData(0.3f, 0.3f)]
     [InlineData(-0.5f, 0f)]

@@ -25,13 +25,22 @@ public sealed class Progressor : Behaviour
     [SerializeField] float _value;
     float _target;
     Tween? _tween;
-    // The value moves every frame in play: the delegates are made once, the label formatted only when its number changes.
-    Func<float>? _getValue;
-    Action<float>? _apply;
+    // The value moves every frame in play: the delegates and a tween are made with the indicator, the label
+    // formatted only when its number changes.
+    Tweener<float>? _kept;
+    readonly Func<float> _getValue;
+    readonly Action<float> _apply;
     int _labelPercent = -1;
     string? _labelText, _labelFormat;
 
     public UIEvent<float> onValueChanged { get; } = new();
+
+    public Progressor()
+    {
+        _getValue = () => _value;
+        _apply = Apply;
+        _kept = Tweens.Spare(_getValue, _apply);
+    }
 
     /// <summary>The value shown now.</summary>
     public float value => _value;
@@ -56,9 +65,7 @@ public sealed class Progressor : Behaviour
         _tween?.Kill();
         _tween = null;
         if (!animate) { Apply(v); return; }
-        _getValue ??= () => _value;
-        _apply ??= Apply;
-        _tween = Tweens.To(_getValue, _apply, v, animationDuration).SetEase(ease).SetUpdate(true).SetTarget(this);
+        _tween = Tweens.Renew(ref _kept, _getValue, _apply, v, animationDuration).SetEase(ease).SetUpdate(true).SetTarget(this);
     }
 
     public void SetValueInstant(float v)

@@ -107,11 +107,21 @@ public sealed class UIView : Behaviour, IUIEffect
     float _progress;
     float _autoHideLeft = -1f;
     Tween? _tween;
-    // Made once per view: views show and hide all through play.
-    Func<float>? _getProgress;
-    Action<float>? _setProgress;
-    Action? _finishShow, _finishHide;
+    // Made with the view: views show and hide all through play (the tween is reused once the last one has ended).
+    Tweener<float>? _kept;
+    readonly Func<float> _getProgress;
+    readonly Action<float> _setProgress;
+    readonly Action _finishShow, _finishHide;
     static readonly ViewAnimation DefaultFade = ViewAnimation.Fade();
+
+    public UIView()
+    {
+        _getProgress = () => _progress;
+        _setProgress = v => _progress = v;
+        _finishShow = FinishShow;
+        _finishHide = FinishHide;
+        _kept = Tweens.Spare(_getProgress, _setProgress);
+    }
 
     public ViewState state
     {
@@ -155,9 +165,9 @@ public sealed class UIView : Behaviour, IUIEffect
         }
         // Turning a hide around plays only the part still to go.
         float length = a.duration * (1f - _progress);
-        _tween = Tweens.To(_getProgress ??= () => _progress, _setProgress ??= v => _progress = v, 1f, length)
+        _tween = Tweens.Renew(ref _kept, _getProgress, _setProgress, 1f, length)
             .SetEase(a.ease).SetDelay(s == ViewState.Hiding ? 0f : a.delay).SetUpdate(useUnscaledTime)
-            .SetTarget(this).OnComplete(_finishShow ??= FinishShow);
+            .SetTarget(this).OnComplete(_finishShow);
     }
 
     public void Hide(bool instant = false)
@@ -177,9 +187,9 @@ public sealed class UIView : Behaviour, IUIEffect
             return;
         }
         float length = a.duration * _progress;
-        _tween = Tweens.To(_getProgress ??= () => _progress, _setProgress ??= v => _progress = v, 0f, length)
+        _tween = Tweens.Renew(ref _kept, _getProgress, _setProgress, 0f, length)
             .SetEase(a.ease).SetDelay(s == ViewState.Showing ? 0f : a.delay).SetUpdate(useUnscaledTime)
-            .SetTarget(this).OnComplete(_finishHide ??= FinishHide);
+            .SetTarget(this).OnComplete(_finishHide);
     }
 
     /// <summary>Shows a hidden or hiding view, hides a visible or showing one.</summary>

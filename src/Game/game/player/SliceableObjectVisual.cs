@@ -19,7 +19,7 @@ namespace Kavari
             if (sliceIndex < 0 || sliceIndex >= _renderer!.materialCount) return;
             // No colours to pick from: the cut face keeps the kit's colour.
             if (_deadSectionColors.Count == 0) return;
-            var mat = _renderer.materials[sliceIndex];
+            var mat = _renderer.GetMaterial(sliceIndex);
             if (mat is null) return;
             mat.color = _deadSectionColors[Random.Range(0, _deadSectionColors.Count)];
         }
