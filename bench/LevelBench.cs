@@ -20,7 +20,9 @@ namespace Bench;
 /// Besides the average over all frames in play, `level` prints how many frames allocated and the bytes over
 /// steady frames: those in which no object was made (a throw, a spawn, the copy a cut makes: the runtime's
 /// <c>ObjectsCreated</c> did not move), none was destroyed (<c>ObjectsDestroyed</c>), no cut was asked for or landed
-/// (the slice system's <c>InFlight</c> and <c>Applied</c>), and no scene was loaded or unloaded.
+/// (the slice system's <c>InFlight</c> and <c>Applied</c>), no body entered the physics world (a ragdoll switched on
+/// after a cut: its shapes and joints are made at the next step, which is counted with it), and no scene was loaded
+/// or unloaded.
 /// `--probe` adds the sites (phase and behaviour or system) that allocated in steady frames.
 /// </summary>
 public static class LevelBench
@@ -44,7 +46,7 @@ public static class LevelBench
         if (warm) Play(levels[0], 1, out _);
         var probe = args.Contains("--probe") ? new AllocationProbe() : null;
         long allFrames = 0, allBytes = 0, allAllocating = 0, steadyFrames = 0, steadyBytes = 0, steadyAllocating = 0;
-        long otherBytes = 0, otherAllocating = 0;
+        long otherBytes = 0, otherAllocating = 0, bodyFrames = 0;
         foreach (int n in levels)
         {
             EngineRuntime.Probe = probe;
@@ -52,15 +54,15 @@ public static class LevelBench
             try { r = Play(n, 1, out _); }
             finally { EngineRuntime.Probe = null; }
             Console.WriteLine($"level {n}: p50 {r.P(0.50):F2} ms, p95 {r.P(0.95):F2} ms, p99 {r.P(0.99):F2} ms, max {r.Max:F2} ms, {r.BytesPerFrame:F0} B/frame"
-                + $"  ({r.Frames} frames, {r.AllocatingFrames} allocating; steady {r.SteadyFrames} frames, {r.SteadyAllocating} allocating, {r.SteadyBytesPerFrame:F1} B/frame;"
+                + $"  ({r.Frames} frames, {r.AllocatingFrames} allocating; steady {r.SteadyFrames} frames, {r.SteadyAllocating} allocating, {r.SteadyBytesPerFrame:F1} B/frame, {r.BodyFrames} more with bodies entering;"
                 + $" {r.Gc0} GCs ({r.Gc2} full), {r.Outcome}; build {r.BuildMs:F1} ms, teardown {r.TeardownMs:F1} ms)");
             allFrames += r.Frames; allBytes += r.Bytes; allAllocating += r.AllocatingFrames;
             steadyFrames += r.SteadyFrames; steadyBytes += r.SteadyBytes; steadyAllocating += r.SteadyAllocating;
-            otherBytes += r.OtherBytes; otherAllocating += r.OtherAllocating;
+            otherBytes += r.OtherBytes; otherAllocating += r.OtherAllocating; bodyFrames += r.BodyFrames;
         }
         if (levels.Count > 1)
             Console.WriteLine($"all: {(double)allBytes / Math.Max(1, allFrames):F0} B/frame ({allFrames} frames, {allAllocating} allocating);"
-                + $" steady {(double)steadyBytes / Math.Max(1, steadyFrames):F1} B/frame ({steadyFrames} frames, {steadyAllocating} allocating)");
+                + $" steady {(double)steadyBytes / Math.Max(1, steadyFrames):F1} B/frame ({steadyFrames} frames, {steadyAllocating} allocating; {bodyFrames} more with bodies entering the physics world)");
         if (probe is not null)
         {
             Console.WriteLine($"steady outside the physics step: {otherAllocating} allocating frames, {(double)otherBytes / Math.Max(1, steadyFrames):F1} B/frame");
@@ -99,6 +101,8 @@ public static class LevelBench
         public int AllocatingFrames, Gc0, Gc2;
         public long SteadyBytes;
         public int SteadyFrames, SteadyAllocating;
+        // Frames steady but for bodies entering the physics world.
+        public int BodyFrames;
         // Steady frames less what the physics step allocated in them (with --probe).
         public long OtherBytes;
         public int OtherAllocating;
@@ -140,6 +144,8 @@ public static class LevelBench
         {
             if (slicer is null && (slicer = runtime.FindSystem<SliceSystem>()) is not null) slicer.Applied += (_, _) => landed++;
             long created = runtime.ObjectsCreated, destroyed = runtime.ObjectsDestroyed;
+            var physics = runtime.FindSystem<Engine.Physics.PhysicsWorld>();
+            long entered = physics?.BodiesEntered ?? 0, takenIn = physics?.StepsTakingNewBodies ?? 0;
             int inFlight = slicer?.InFlight ?? 0, landedBefore = landed;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long s = Stopwatch.GetTimestamp();
@@ -165,7 +171,10 @@ public static class LevelBench
             // A slice system made in this frame was asked for its first cut in it.
             slicer ??= runtime.FindSystem<SliceSystem>();
             bool cut = landed != landedBefore || (slicer?.InFlight ?? 0) != inFlight;
-            bool steady = !cut && runtime.ObjectsCreated == created && runtime.ObjectsDestroyed == destroyed;
+            bool spawn = runtime.ObjectsCreated != created || runtime.ObjectsDestroyed != destroyed;
+            bool bodies = physics is not null && (physics.BodiesEntered != entered || physics.StepsTakingNewBodies != takenIn);
+            if (!cut && !spawn && bodies) r.BodyFrames++;
+            bool steady = !cut && !spawn && !bodies;
             if (steady)
             {
                 r.SteadyFrames++;
