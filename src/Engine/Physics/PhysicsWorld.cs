@@ -127,6 +127,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         _bodies.Add(pb);
         _bodySet++;
         BodiesEntered++;
+        _shapes.TopUp();
         j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.AffectedByGravity = rb.useGravity;
         rb.DepenetrationCap = rb.maxDepenetrationVelocity;
@@ -211,6 +212,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             j.Tag = pb;
             _statics.Add(pb);
             BodiesEntered++;
+            _shapes.TopUp();
         }
         else pb = owner.Body!;
         pb.Colliders.Add(c);

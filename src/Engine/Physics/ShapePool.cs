@@ -30,20 +30,25 @@ internal sealed class ShapePool
     {
         _world = world;
         _reuse = Probe();
-        if (!_reuse) return;
-        // A few of each kind made with the world: a level's first growing shots and swinging parts take these.
-        for (int i = 0; i < Spare; i++)
-        {
-            _boxes.Push(new BoxShape(1f));
-            _spheres.Push(new SphereShape(1f));
-            _capsules.Push(new CapsuleShape());
-            _placed[(int)ShapeKind.Box].Push(new TransformedShape(new BoxShape(1f), JVector.Zero));
-            _placed[(int)ShapeKind.Sphere].Push(new TransformedShape(new SphereShape(1f), JVector.Zero));
-            _placed[(int)ShapeKind.Capsule].Push(new TransformedShape(new CapsuleShape(), JVector.Zero));
-        }
+        TopUp(Spare);
     }
 
-    const int Spare = 16;
+    // Spare shapes of each kind: made with the world, and again when a body enters it (a spawn), so that
+    // a collider that changes in steady play finds one even after a level's build has taken the first ones.
+    const int Spare = 16, SpareAfterJoin = 4;
+
+    public void TopUp() => TopUp(SpareAfterJoin);
+
+    void TopUp(int spare)
+    {
+        if (!_reuse) return;
+        while (_boxes.Count < spare) _boxes.Push(new BoxShape(1f));
+        while (_spheres.Count < spare) _spheres.Push(new SphereShape(1f));
+        while (_capsules.Count < spare) _capsules.Push(new CapsuleShape());
+        while (_placed[(int)ShapeKind.Box].Count < spare) _placed[(int)ShapeKind.Box].Push(new TransformedShape(new BoxShape(1f), JVector.Zero));
+        while (_placed[(int)ShapeKind.Sphere].Count < spare) _placed[(int)ShapeKind.Sphere].Push(new TransformedShape(new SphereShape(1f), JVector.Zero));
+        while (_placed[(int)ShapeKind.Capsule].Count < spare) _placed[(int)ShapeKind.Capsule].Push(new TransformedShape(new CapsuleShape(), JVector.Zero));
+    }
 
     /// <summary>The shape for <paramref name="key"/>, placed relative to the body origin at <paramref name="com"/>.</summary>
     public RigidBodyShape Make(in ShapeKey key, Vector3 com)

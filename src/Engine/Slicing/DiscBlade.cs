@@ -44,8 +44,10 @@ public sealed class DiscBlade : Behaviour
 
     protected internal override void OnTriggerEnter(Collider other)
     {
-        foreach (var s in other.GetComponents<SliceSensor>())
-            if (ReferenceEquals(s.watched, other)) { Touch(s); return; }
+        // The disc passes through many colliders in flight: looked up without a copy of the component list.
+        var comps = other.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is SliceSensor s && !s.IsDestroyed && ReferenceEquals(s.watched, other)) { Touch(s); return; }
         if (other.GetComponentInParent<SliceableObjectBase>(true) is { } prop) TryCut(prop);
     }
 
@@ -58,13 +60,20 @@ public sealed class DiscBlade : Behaviour
     /// <summary>Starts a cut unless the blade is off, the object is being cut or was just cut by this pass.</summary>
     public bool TryCut(SliceableBase target)
     {
-        if (!isActiveAndEnabled || !target.IsAlive()) return false;
+        // A target already being cut is refused by the slice system too; asked here, before the callback is made.
+        if (!isActiveAndEnabled || !target.IsAlive() || target.InFlight) return false;
         float now = Time.time;
         if (_recent.TryGetValue(target.gameObject, out float until) && now < until) return false;
-        var go = target.gameObject;
-        if (!SliceSystem.Slice(target, CurrentPlane, r => OnApplied(go, r))) return false;
+        if (!Request(target)) return false;
         _recent[target.gameObject] = float.MaxValue; // until the result is in
         return true;
+    }
+
+    // Apart, so that the callback's captured state is made only for a request (the blade passes many colliders).
+    bool Request(SliceableBase target)
+    {
+        var go = target.gameObject;
+        return SliceSystem.Slice(target, CurrentPlane, r => OnApplied(go, r));
     }
 
     void OnApplied(GameObject cut, SliceResult r)
