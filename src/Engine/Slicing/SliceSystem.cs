@@ -14,7 +14,16 @@ public abstract class SliceComponentManager
     {
         Target = target;
         Plane = plane;
-        Colliders = colliders.Where(c => c.IsAlive()).ToArray();
+        Colliders = AliveOf(colliders);
+    }
+
+    // A plain loop: the query form loads a handful of generic types over Collider on the first cut's frame.
+    static Collider[] AliveOf(IEnumerable<Collider> colliders)
+    {
+        var kept = new List<Collider>(colliders is IReadOnlyCollection<Collider> n ? n.Count : 8);
+        foreach (var c in colliders)
+            if (c.IsAlive()) kept.Add(c);
+        return kept.ToArray();
     }
 
     public GameObject Target { get; }
@@ -141,7 +150,10 @@ public sealed class SliceSystem : EngineSystem
         if (_due.Count == 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // Taken off first: a result handler may ask for new cuts.
-        _pending.RemoveAll(p => _due.Contains(p));
+        int keep = 0;
+        for (int i = 0; i < _pending.Count; i++)
+            if (!IsDue(_pending[i])) _pending[keep++] = _pending[i];
+        _pending.RemoveRange(keep, _pending.Count - keep);
         foreach (var p in _due)
         {
             long waited = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -152,6 +164,13 @@ public sealed class SliceSystem : EngineSystem
         }
         _due.Clear();
         _applyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    bool IsDue(Pending p)
+    {
+        foreach (var d in _due)
+            if (ReferenceEquals(d, p)) return true;
+        return false;
     }
 
     protected internal override void Shutdown() => _pending.Clear();
