@@ -46,9 +46,9 @@ public static class MeshCutter
     public static MeshCut Cut(MeshSnapshot s, Plane plane, float epsilon = DefaultEpsilon)
     {
         int n = s.Vertices.Length;
-        var pos = new Vector3[n];
-        s.ComputePositions(pos);
-        var dist = new float[n];
+        var pos = Scratch(ref _scratchPos, n);
+        s.ComputePositions(pos.AsSpan(0, n));
+        var dist = Scratch(ref _scratchDist, n);
         bool anyPos = false, anyNeg = false;
         for (int i = 0; i < n; i++)
         {
@@ -79,6 +79,19 @@ public static class MeshCutter
         result.Positive = ctx.Pos.Build(s);
         result.Sliced = !result.Negative.IsEmpty && !result.Positive.IsEmpty;
         return result;
+    }
+
+    // Per-vertex working arrays of the worker thread, kept between cuts: only the halves' own arrays are new per cut,
+    // so cuts seldom bring on a collection.
+    [ThreadStatic] static Vector3[]? _scratchPos;
+    [ThreadStatic] static float[]? _scratchDist;
+    [ThreadStatic] static int[]? _scratchWeld;
+    [ThreadStatic] static Dictionary<Vector3, int>? _scratchSeen;
+
+    static T[] Scratch<T>(ref T[]? kept, int n)
+    {
+        if (kept is null || kept.Length < n) kept = new T[Math.Max(n, (kept?.Length ?? 0) * 2)];
+        return kept;
     }
 
     static MeshData Whole(MeshSnapshot s, int subCount)
@@ -166,16 +179,20 @@ public static class MeshCutter
         public CutContext(MeshSnapshot s, Vector3[] pos, float[] dist, Plane plane, int subCount)
         {
             S = s; _pos = pos; _dist = dist; _plane = plane;
-            Neg = new Half(s.Vertices.Length, subCount, Points);
-            Pos = new Half(s.Vertices.Length, subCount, Points);
+            Neg = new Half(s, subCount, Points);
+            Pos = new Half(s, subCount, Points);
             // Vertices at the same place (uv and normal seams) share a key, so cut loops chain across seams.
-            _weld = new int[pos.Length];
-            var seen = new Dictionary<Vector3, int>(pos.Length);
-            for (int i = 0; i < pos.Length; i++)
+            int n = s.Vertices.Length;
+            _weld = Scratch(ref _scratchWeld, n);
+            var seen = _scratchSeen ??= new Dictionary<Vector3, int>(n);
+            seen.Clear();
+            seen.EnsureCapacity(n);
+            for (int i = 0; i < n; i++)
             {
                 if (!seen.TryGetValue(pos[i], out int w)) { w = i; seen[pos[i]] = i; }
                 _weld[i] = w;
             }
+            seen.Clear();
         }
 
         public void SplitSubMesh(int sm)
@@ -324,30 +341,33 @@ public static class MeshCutter
         readonly Dictionary<int, int> _edgeMap = new();
         readonly List<int>[] _subs;
         readonly List<EdgePoint> _points;
-        // Original vertex indices to copy (-1 for vertices added directly).
-        readonly List<int> _source = new();
+        // Per vertex of the half: the original vertex to copy, or ~k for the k-th vertex added directly (only those
+        // are kept in full, so a half costs an int per copied vertex).
+        readonly List<int> _source;
         readonly List<EdgePoint> _added = new();
 
-        public Half(int vertexCount, int subCount, List<EdgePoint> points)
+        public Half(MeshSnapshot s, int subCount, List<EdgePoint> points)
         {
             _points = points;
+            int vertexCount = s.Vertices.Length;
             _map = new int[vertexCount];
             Array.Fill(_map, -1);
+            _source = new List<int>(vertexCount);
             _subs = new List<int>[subCount];
-            for (int i = 0; i < subCount; i++) _subs[i] = new List<int>();
+            for (int i = 0; i < subCount; i++) _subs[i] = new List<int>(i < s.SubMeshes.Length ? s.SubMeshes[i].Length : 0);
         }
 
         int Original(int i)
         {
             ref int slot = ref _map[i];
-            if (slot < 0) { slot = _source.Count; _source.Add(i); _added.Add(default); }
+            if (slot < 0) { slot = _source.Count; _source.Add(i); }
             return slot;
         }
 
         public int AddVertex(Vector3 bind, Vector3 normal, Vector2 uv, Color color, BoneWeight w)
         {
             int idx = _source.Count;
-            _source.Add(-1);
+            _source.Add(~_added.Count);
             _added.Add(new EdgePoint { Bind = bind, Normal = normal, Uv = uv, Color = color, Weight = w });
             return idx;
         }
@@ -405,7 +425,7 @@ public static class MeshCutter
                 }
                 else
                 {
-                    ref var e = ref add[i];
+                    ref var e = ref add[~o];
                     verts[i] = e.Bind;
                     if (hasN) normals[i] = e.Normal;
                     if (hasUv) uv[i] = e.Uv;
