@@ -61,6 +61,15 @@ public static class FrameProbeBench
                 lock (Compiled) Compiled.Add((e.TimeStamp.ToUniversalTime().Ticks, $"  {e.EventName} {(r >= 0 ? e.Payload[r] : "")} (thread {e.OSThreadId})"));
                 return;
             }
+            if (e.EventName.StartsWith("GCHeapStats", StringComparison.Ordinal) || e.EventName.StartsWith("GCStart", StringComparison.Ordinal))
+            {
+                // What a collection had to keep (and so copy): the promoted bytes of the generations it swept.
+                var parts = new List<string>();
+                foreach (var key in new[] { "Depth", "Reason", "TotalPromotedSize0", "TotalPromotedSize1", "GenerationSize0", "GenerationSize1", "PinnedObjectCount" })
+                    if (e.PayloadNames!.IndexOf(key) is int k and >= 0) parts.Add($"{key} {e.Payload[k]}");
+                lock (Compiled) Compiled.Add((e.TimeStamp.ToUniversalTime().Ticks, $"  {e.EventName} {string.Join(", ", parts)}"));
+                return;
+            }
             bool main = e.OSThreadId == (long)MainOsThread;
             if (!main && !(AllThreads && e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal))) return;
             if (!e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal))
@@ -183,6 +192,9 @@ public static class FrameProbeBench
         double buildMs = run.Load(data, level, "probe-" + level.ToString(CultureInfo.InvariantCulture));
         host.Runtime.GetSystem<SliceSystem>().Applied += (_, r) => Note(r.sliced ? "cut" : "cut (missed)");
 
+        long alloc0 = GC.GetTotalAllocatedBytes(precise: false);
+        int[] gens0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var pauseStart = GC.GetTotalPauseDuration();
         int index = 0;
         for (int i = 0; i < 150 * 60; i++)
         {
@@ -218,7 +230,9 @@ public static class FrameProbeBench
         }
         cur = null;
         if (listener is not null) listener.On = false;
-        totals = $"warm-up {Engine.Core.CodeWarmup.Counts} in {Engine.Core.CodeWarmup.Elapsed.TotalMilliseconds:F0} ms; build {buildMs:F0} ms, {run.Outcome}";
+        totals = $"warm-up {Engine.Core.CodeWarmup.Counts} in {Engine.Core.CodeWarmup.Elapsed.TotalMilliseconds:F0} ms; build {buildMs:F0} ms, {run.Outcome}"
+            + $"; in play {(GC.GetTotalAllocatedBytes(precise: false) - alloc0) / (1024.0 * 1024.0):F1} MB allocated, collections gen0/1/2"
+            + $" {GC.CollectionCount(0) - gens0[0]}/{GC.CollectionCount(1) - gens0[1]}/{GC.CollectionCount(2) - gens0[2]}, paused {(GC.GetTotalPauseDuration() - pauseStart).TotalMilliseconds:F1} ms";
         return frames;
     }
 }
