@@ -93,6 +93,8 @@ public static class CodeWarmup
                 {
                     if (item is Assembly a) ListTypes(a);
                     else if (item is Callee c) PrepareCallee(c);
+                    else if (item is Shape sh) LoadShape(sh.Type);
+                    else if (item is Locals lo) LoadLocals(lo.Method);
                     else PrepareType((Type)item);
                 }
                 catch (Exception) { Interlocked.Increment(ref _failed); }
@@ -182,6 +184,13 @@ public static class CodeWarmup
     static void PrepareInterfaceTargets(Type type)
     {
         if (type.IsInterface || type.IsAbstract && type.IsSealed) return;
+        RuntimeTypeHandle[]? inst = null;
+        if (type.IsConstructedGenericType)
+        {
+            var args = type.GetGenericArguments();
+            inst = new RuntimeTypeHandle[args.Length];
+            for (int k = 0; k < args.Length; k++) inst[k] = args[k].TypeHandle;
+        }
         foreach (var i in type.GetInterfaces())
         {
             if (i.ContainsGenericParameters) continue;
@@ -191,7 +200,11 @@ public static class CodeWarmup
             foreach (var m in targets)
             {
                 if (m.DeclaringType != type || m.IsAbstract || m.ContainsGenericParameters) continue;
-                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                try
+                {
+                    if (inst is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                    else RuntimeHelpers.PrepareMethod(m.MethodHandle, inst);
+                }
                 catch (Exception) { Interlocked.Increment(ref _failed); }
             }
         }
@@ -230,11 +243,49 @@ public static class CodeWarmup
             Note(a);
             valueArg |= a.IsValueType;
         }
-        // Reference-type instantiations share code that is prepared with the definition (or ships compiled).
-        if (!valueArg) return;
         lock (Instantiations)
             if (!Instantiations.Add(t)) return;
-        Pending.Enqueue(t);
+        // Reference-type instantiations share code that is prepared with the definition (or ships compiled), but
+        // each still loads its own types on first use (a set's entry array, a list's closures): those are loaded.
+        Pending.Enqueue(valueArg ? t : new Shape(t));
+    }
+
+    // A reference-type instantiation whose own types are to be loaded.
+    sealed record Shape(Type Type);
+
+    // A generic method instance over reference types whose locals' types are to be loaded.
+    sealed record Locals(MethodBase Method);
+
+    static void LoadLocals(MethodBase m)
+    {
+        if (m.GetMethodBody() is not { } body) return;
+        foreach (var l in body.LocalVariables) Note(l.LocalType);
+    }
+
+    const BindingFlags AllFields = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
+    // Loads what an instantiation makes on first use, without running any of it: the types of its fields (entry
+    // arrays, cached delegates), its nested types over the same arguments (enumerators, entries, lambda holders)
+    // and, for the runtime's collections, the default comparer of each argument (made by the first Contains or
+    // Remove; it runs no code of the argument type).
+    static void LoadShape(Type type)
+    {
+        var def = type.GetGenericTypeDefinition();
+        var args = type.GetGenericArguments();
+        foreach (var f in type.GetFields(AllFields)) Note(f.FieldType);
+        foreach (var n in def.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!n.IsGenericTypeDefinition || n.GetGenericArguments().Length != args.Length) continue;
+            Type nested;
+            try { nested = n.MakeGenericType(args); }
+            catch (ArgumentException) { continue; } // a constraint the arguments do not meet
+            Note(nested);
+            // Its array (a set's or a dictionary's entries) is loaded with the field that names it.
+        }
+        if (def.Assembly == typeof(object).Assembly && def.Namespace == "System.Collections.Generic")
+            foreach (var a in args)
+                if (!a.ContainsGenericParameters && !a.IsByRefLike && !a.IsPointer)
+                    _ = typeof(EqualityComparer<>).MakeGenericType(a).GetProperty(nameof(EqualityComparer<int>.Default))?.GetValue(null);
     }
 
     // A closed generic method (or a method of a closed generic type) over a value type, called from code being
@@ -281,9 +332,23 @@ public static class CodeWarmup
                 {
                     try
                     {
-                        if (module.ResolveMethod(token, typeArgs, methodArgs) is { } callee && NeedsOwnCode(callee))
-                            lock (Callees)
-                                if (Callees.Add(callee)) Pending.Enqueue(new Callee(callee, depth + 1));
+                        if (module.ResolveMethod(token, typeArgs, methodArgs) is { } callee && !callee.ContainsGenericParameters)
+                        {
+                            if (NeedsOwnCode(callee))
+                            {
+                                lock (Callees)
+                                    if (Callees.Add(callee)) Pending.Enqueue(new Callee(callee, depth + 1));
+                            }
+                            else if (depth == 0)
+                            {
+                                // Shared code over reference types: the callee's own instantiated types (its class, the
+                                // closure a generic method makes) still load on first call.
+                                if (callee.DeclaringType is { IsConstructedGenericType: true } owner) Note(owner);
+                                if (callee.IsGenericMethod)
+                                    lock (Callees)
+                                        if (Callees.Add(callee)) Pending.Enqueue(new Locals(callee));
+                            }
+                        }
                     }
                     catch (Exception) { /* an unresolvable call is compiled on first use */ }
                 }
@@ -356,6 +421,9 @@ public static class CodeWarmup
             }
             catch (Exception) { Interlocked.Increment(ref _failed); }
         }
+        PrepareInterfaceTargets(type);
+        // Its enumerator and entries, reached through interfaces (a copy walking a list as IEnumerable).
+        LoadShape(type);
     }
 
     // The reference-type arguments whose code every reference-type instantiation shares: the constraint's class or
