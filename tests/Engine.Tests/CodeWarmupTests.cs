@@ -85,6 +85,29 @@ public sealed class CodeWarmupTests
         Assert.Throws<DllNotFoundException>(() => Fixture.CallsMissing());
     }
 
+    // A copier walks lists through the non-generic interfaces; the list type is named only by a field.
+    static class CopiedFixture
+    {
+        public struct Mark { public int Value; }
+
+        public sealed class Holder { public List<Mark> Marks = new(); }
+    }
+
+    [Fact]
+    public void A_value_type_list_named_by_a_field_is_ready_for_use_through_its_interfaces()
+    {
+        CodeWarmup.Start(new[] { typeof(CopiedFixture.Holder) });
+        Assert.True(CodeWarmup.WaitUntilIdle(30_000));
+
+        var from = new CopiedFixture.Holder();
+        from.Marks.Add(new CopiedFixture.Mark { Value = 3 });
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        System.Collections.IList to = new List<CopiedFixture.Mark>();
+        foreach (var item in (System.Collections.IEnumerable)from.Marks) to.Add(item);
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled);
+        Assert.Equal(3, ((CopiedFixture.Mark)to[0]!).Value);
+    }
+
     [Fact]
     public void An_assembly_is_queued_once()
     {

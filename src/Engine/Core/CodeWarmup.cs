@@ -203,7 +203,13 @@ public static class CodeWarmup
                 try
                 {
                     if (inst is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    else RuntimeHelpers.PrepareMethod(m.MethodHandle, inst);
+                    else
+                    {
+                        RuntimeHelpers.PrepareMethod(m.MethodHandle, inst);
+                        // What an interface method of a value-type instantiation calls over the same arguments (a
+                        // list's IList.Add checks its item through a helper of its own).
+                        if (m.GetMethodBody()?.GetILAsByteArray() is { } il) ScanCalls(m, il, MaxCalleeDepth - 1);
+                    }
                 }
                 catch (Exception) { Interlocked.Increment(ref _failed); }
             }
@@ -259,7 +265,29 @@ public static class CodeWarmup
     static void LoadLocals(MethodBase m)
     {
         if (m.GetMethodBody() is not { } body) return;
-        foreach (var l in body.LocalVariables) Note(l.LocalType);
+        // The body of a method instance lists its locals over the definition's parameters: they are filled in here.
+        var typeArgs = m.DeclaringType is { IsConstructedGenericType: true } dt ? dt.GetGenericArguments() : Type.EmptyTypes;
+        var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : Type.EmptyTypes;
+        foreach (var l in body.LocalVariables)
+            if (Close(l.LocalType, typeArgs, methodArgs) is { } t) Note(t);
+    }
+
+    // The type with generic parameters replaced by the given arguments; null when that cannot be made.
+    static Type? Close(Type t, Type[] typeArgs, Type[] methodArgs)
+    {
+        if (!t.ContainsGenericParameters) return t;
+        if (t.IsGenericParameter)
+        {
+            var args = t.DeclaringMethod is null ? typeArgs : methodArgs;
+            return t.GenericParameterPosition < args.Length ? args[t.GenericParameterPosition] : null;
+        }
+        if (t.IsSZArray) return Close(t.GetElementType()!, typeArgs, methodArgs)?.MakeArrayType();
+        if (!t.IsGenericType || t.HasElementType) return null;
+        var parts = t.GetGenericArguments();
+        for (int i = 0; i < parts.Length; i++)
+            if ((parts[i] = Close(parts[i], typeArgs, methodArgs)!) is null) return null;
+        try { return t.GetGenericTypeDefinition().MakeGenericType(parts); }
+        catch (ArgumentException) { return null; }
     }
 
     const BindingFlags AllFields = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
