@@ -96,7 +96,7 @@ public sealed class CodeWarmupTests
     [Fact]
     public void A_value_type_list_named_by_a_field_is_ready_for_use_through_its_interfaces()
     {
-        CodeWarmup.Start(new[] { typeof(CopiedFixture.Holder) });
+        CodeWarmup.StartFirst(new[] { typeof(CopiedFixture.Holder) });
         Assert.True(CodeWarmup.WaitUntilIdle(30_000));
 
         var from = new CopiedFixture.Holder();

@@ -19,6 +19,17 @@ public static class CodeWarmup
     static readonly HashSet<Assembly> Seen = new();
     // Assemblies whose types are still to be listed, and types whose methods are still to be compiled.
     static readonly ConcurrentQueue<object> Pending = new();
+    // Types asked for ahead of the rest and what preparing them finds they use (instantiations, callees): done before
+    // anything in Pending. What Pending's types use goes to its end, after the plain code of every type.
+    static readonly ConcurrentQueue<object> Soon = new();
+    [ThreadStatic] static bool _workingSoon;
+    static readonly HashSet<Type> TypesDone = new();
+
+    static void Enqueue(object item)
+    {
+        if (_workingSoon) Soon.Enqueue(item);
+        else Pending.Enqueue(item);
+    }
     static readonly object Gate = new();
     static readonly Stopwatch Clock = new();
     static int _running, _prepared, _failed;
@@ -79,6 +90,21 @@ public static class CodeWarmup
         }
     }
 
+    /// <summary>
+    /// Queues types ahead of everything not yet started, with the instantiations and calls found in them: code a
+    /// coming moment needs (the first cut of an object already in the scene) while the rest of the warm-up runs.
+    /// </summary>
+    public static void StartFirst(IEnumerable<Type> types)
+    {
+        lock (Gate)
+        {
+            foreach (var t in types)
+                if (t is not null && !t.IsInterface) Soon.Enqueue(t);
+            StartThreads();
+        }
+    }
+
+
     /// <summary>Waits until the queue ran dry (tools and benchmarks); false on time-out.</summary>
     public static bool WaitUntilIdle(int timeoutMs) => Idle.Wait(timeoutMs);
 
@@ -86,8 +112,10 @@ public static class CodeWarmup
     {
         while (true)
         {
-            if (Pending.TryDequeue(out var item))
+            bool soon = Soon.TryDequeue(out var item);
+            if (soon || Pending.TryDequeue(out item))
             {
+                _workingSoon = soon;
                 // Whatever one item throws only leaves its code to compile on first use; the thread goes on.
                 try
                 {
@@ -95,14 +123,14 @@ public static class CodeWarmup
                     else if (item is Callee c) PrepareCallee(c);
                     else if (item is Shape sh) LoadShape(sh.Type);
                     else if (item is Locals lo) LoadLocals(lo.Method);
-                    else PrepareType((Type)item);
+                    else if (item is Type t) PrepareType(t);
                 }
                 catch (Exception) { Interlocked.Increment(ref _failed); }
                 continue;
             }
             lock (Gate)
             {
-                if (!Pending.IsEmpty) continue;
+                if (!Pending.IsEmpty || !Soon.IsEmpty) continue;
                 if (--_running == 0)
                 {
                     Interlocked.Exchange(ref _busyTicks, Clock.Elapsed.Ticks);
@@ -133,10 +161,15 @@ public static class CodeWarmup
 
     const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    static readonly HashSet<Type> Instantiations = new();
+    static readonly HashSet<Type> Instantiations = new(), SoonInstantiations = new();
 
     static void PrepareType(Type type)
     {
+        // A type asked for first is met again in its assembly's list; one met there first is only searched again
+        // for what it uses, so that those come first too.
+        bool again;
+        lock (TypesDone) again = !TypesDone.Add(type);
+        if (again && !_workingSoon) return;
         if (type.IsConstructedGenericType)
         {
             PrepareInstantiation(type);
@@ -156,7 +189,7 @@ public static class CodeWarmup
             if (ctors.Length > 0) methods = [.. methods, .. ctors];
         }
         catch (Exception) { Interlocked.Increment(ref _failed); return; }
-        foreach (var m in methods)
+        foreach (var m in again ? [] : methods)
         {
             if (m.IsAbstract || (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
             if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
@@ -175,7 +208,7 @@ public static class CodeWarmup
             }
             catch (Exception) { Interlocked.Increment(ref _failed); }
         }
-        if (typeArgs is null) PrepareInterfaceTargets(type);
+        if (typeArgs is null && !again) PrepareInterfaceTargets(type);
         FindInstantiations(type, methods);
     }
 
@@ -250,10 +283,15 @@ public static class CodeWarmup
             valueArg |= a.IsValueType;
         }
         lock (Instantiations)
-            if (!Instantiations.Add(t)) return;
+        {
+            // Found again while preparing what was asked for first, it is queued again there: the second pass is cheap.
+            bool fresh = Instantiations.Add(t);
+            if (!fresh && !(_workingSoon && SoonInstantiations.Add(t))) return;
+            if (fresh && _workingSoon) SoonInstantiations.Add(t);
+        }
         // Reference-type instantiations share code that is prepared with the definition (or ships compiled), but
         // each still loads its own types on first use (a set's entry array, a list's closures): those are loaded.
-        Pending.Enqueue(valueArg ? t : new Shape(t));
+        Enqueue(valueArg ? t : new Shape(t));
     }
 
     // A reference-type instantiation whose own types are to be loaded.
@@ -365,7 +403,7 @@ public static class CodeWarmup
                             if (NeedsOwnCode(callee))
                             {
                                 lock (Callees)
-                                    if (Callees.Add(callee)) Pending.Enqueue(new Callee(callee, depth + 1));
+                                    if (Callees.Add(callee)) Enqueue(new Callee(callee, depth + 1));
                             }
                             else if (depth == 0)
                             {
@@ -374,7 +412,7 @@ public static class CodeWarmup
                                 if (callee.DeclaringType is { IsConstructedGenericType: true } owner) Note(owner);
                                 if (callee.IsGenericMethod)
                                     lock (Callees)
-                                        if (Callees.Add(callee)) Pending.Enqueue(new Locals(callee));
+                                        if (Callees.Add(callee)) Enqueue(new Locals(callee));
                             }
                         }
                     }

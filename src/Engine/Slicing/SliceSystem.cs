@@ -72,12 +72,27 @@ public sealed class SliceSystem : EngineSystem
         // A cut's main-thread half runs code nothing else runs before it (the apply, ragdoll bodies and joints):
         // compiled once per process on a worker, so that the first cut does not compile it.
         if (Interlocked.Exchange(ref _codePrepared, 1) == 0)
-            Task.Run(() => Cloner.PrepareCode(new[]
+            Task.Run(() =>
             {
-                typeof(SliceSystem), typeof(StaticObjectManager), typeof(CharacterManager), typeof(MeshData), typeof(PhysicsWorld), typeof(PhysicsBody),
-                typeof(Jitter2.Dynamics.Constraints.BallSocket), typeof(Jitter2.Dynamics.Constraints.HingeAngle), typeof(Jitter2.Dynamics.Constraints.ConeLimit),
-                typeof(Jitter2.Dynamics.Constraints.TwistAngle), typeof(Jitter2.Dynamics.RigidBody), typeof(Jitter2.World),
-            }));
+                Type[] types =
+                [
+                    typeof(SliceSystem), typeof(StaticObjectManager), typeof(CharacterManager), typeof(MeshData), typeof(PhysicsWorld), typeof(PhysicsBody),
+                    typeof(Jitter2.Dynamics.Constraints.BallSocket), typeof(Jitter2.Dynamics.Constraints.HingeAngle), typeof(Jitter2.Dynamics.Constraints.ConeLimit),
+                    typeof(Jitter2.Dynamics.Constraints.TwistAngle), typeof(Jitter2.Dynamics.RigidBody), typeof(Jitter2.World),
+                ];
+                // The kit's own types, nested ones included, and what they name, ahead of the rest of the warm-up.
+                CodeWarmup.StartFirst(KitTypes());
+                Cloner.PrepareCode(types);
+            });
+    }
+
+    static List<Type> KitTypes()
+    {
+        var kit = new List<Type>();
+        foreach (var t in typeof(SliceSystem).Assembly.GetTypes())
+            if (t.Namespace == typeof(SliceSystem).Namespace) kit.Add(t);
+        kit.Add(typeof(Cloner));
+        return kit;
     }
 
     static long _requestTicks, _applyTicks, _waitTicks;
