@@ -86,7 +86,9 @@ public static class FrameProbeBench
             string name = e.Payload[e.PayloadNames!.IndexOf("MethodName")]?.ToString() ?? "";
             // The tier the method was compiled at (bits 7-9 of the flags): 1 min-opts, 2 optimized, 3 quick, 4 tier 1, 5 ready-to-run, 7 instrumented.
             uint flags = Convert.ToUInt32(e.Payload[e.PayloadNames!.IndexOf("MethodFlags")], CultureInfo.InvariantCulture);
-            lock (Compiled) Compiled.Add((e.TimeStamp.ToUniversalTime().Ticks, $"{(main ? "" : $"[thread {e.OSThreadId}] ")}{ns}::{name} (tier {(flags >> 7) & 7}, flags 0x{flags:x})"));
+            // A runtime stub is told apart by its signature (a multicast delegate's invoke, say).
+            string sig = ns == "dynamicClass" && e.PayloadNames!.IndexOf("MethodSignature") is int si and >= 0 ? " " + e.Payload[si] : "";
+            lock (Compiled) Compiled.Add((e.TimeStamp.ToUniversalTime().Ticks, $"{(main ? "" : $"[thread {e.OSThreadId}] ")}{ns}::{name}{sig} (tier {(flags >> 7) & 7}, flags 0x{flags:x})"));
         }
     }
 

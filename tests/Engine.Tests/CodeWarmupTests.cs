@@ -86,7 +86,7 @@ public sealed class CodeWarmupTests
     }
 
     // A copier walks lists through the non-generic interfaces; the list type is named only by a field.
-    static class CopiedFixture
+    static class FieldFixture
     {
         public struct Mark { public int Value; }
 
@@ -96,16 +96,16 @@ public sealed class CodeWarmupTests
     [Fact]
     public void A_value_type_list_named_by_a_field_is_ready_for_use_through_its_interfaces()
     {
-        CodeWarmup.StartFirst(new[] { typeof(CopiedFixture.Holder) });
+        CodeWarmup.StartFirst(new[] { typeof(FieldFixture.Holder) });
         Assert.True(CodeWarmup.WaitUntilIdle(30_000));
 
-        var from = new CopiedFixture.Holder();
-        from.Marks.Add(new CopiedFixture.Mark { Value = 3 });
+        var from = new FieldFixture.Holder();
+        from.Marks.Add(new FieldFixture.Mark { Value = 3 });
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
-        System.Collections.IList to = new List<CopiedFixture.Mark>();
+        System.Collections.IList to = new List<FieldFixture.Mark>();
         foreach (var item in (System.Collections.IEnumerable)from.Marks) to.Add(item);
         Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled);
-        Assert.Equal(3, ((CopiedFixture.Mark)to[0]!).Value);
+        Assert.Equal(3, ((FieldFixture.Mark)to[0]!).Value);
     }
 
     [Fact]

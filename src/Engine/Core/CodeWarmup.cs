@@ -123,6 +123,7 @@ public static class CodeWarmup
                     else if (item is Callee c) PrepareCallee(c);
                     else if (item is Shape sh) LoadShape(sh.Type);
                     else if (item is Locals lo) LoadLocals(lo.Method);
+                    else if (item is Multicast mc) WarmMulticast(mc.Type);
                     else if (item is Type t) PrepareType(t);
                 }
                 catch (Exception) { Interlocked.Increment(ref _failed); }
@@ -256,7 +257,14 @@ public static class CodeWarmup
         if (type.ContainsGenericParameters) return;
         try
         {
-            foreach (var f in type.GetFields(Declared)) Note(f.FieldType);
+            foreach (var f in type.GetFields(Declared))
+            {
+                Note(f.FieldType);
+                // A delegate kept in a field (an event) is the kind that gets a second target.
+                if (f.FieldType.IsSubclassOf(typeof(MulticastDelegate)) && !f.FieldType.ContainsGenericParameters)
+                    lock (Multicasts)
+                        if (Multicasts.Add(f.FieldType)) Enqueue(new Multicast(f.FieldType));
+            }
             foreach (var m in methods)
             {
                 if (m.ContainsGenericParameters) continue;
@@ -297,6 +305,37 @@ public static class CodeWarmup
     // A reference-type instantiation whose own types are to be loaded.
     sealed record Shape(Type Type);
 
+    // A delegate type with two or more targets calls them through a stub of its own, made when the second one joins
+    // and compiled at its first call: here two empty targets are joined and called once, so an event's first raise in
+    // play does not compile it. Nothing but the two empty targets runs.
+    sealed record Multicast(Type Type);
+
+    static readonly HashSet<Type> Multicasts = new();
+
+    static void WarmMulticast(Type type)
+    {
+        var invoke = type.GetMethod("Invoke");
+        if (invoke is null || invoke.ContainsGenericParameters) return;
+        var ps = invoke.GetParameters();
+        var parameters = new System.Linq.Expressions.ParameterExpression[ps.Length];
+        var args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            if (pt.IsByRef || pt.IsPointer || pt.IsByRefLike) return;
+            parameters[i] = System.Linq.Expressions.Expression.Parameter(pt);
+            // A zeroed value, made without running any constructor of the type.
+            args[i] = pt.IsValueType ? RuntimeHelpers.GetUninitializedObject(pt) : null;
+        }
+        System.Linq.Expressions.Expression body = invoke.ReturnType == typeof(void)
+            ? System.Linq.Expressions.Expression.Empty()
+            : System.Linq.Expressions.Expression.Default(invoke.ReturnType);
+        var lambda = System.Linq.Expressions.Expression.Lambda(type, body, parameters);
+        var one = lambda.Compile();
+        var both = Delegate.Combine(one, one);
+        both?.DynamicInvoke(args);
+    }
+
     // A generic method instance over reference types whose locals' types are to be loaded.
     sealed record Locals(MethodBase Method);
 
@@ -334,21 +373,30 @@ public static class CodeWarmup
     // arrays, cached delegates), its nested types over the same arguments (enumerators, entries, lambda holders)
     // and, for the runtime's collections, the default comparer of each argument (made by the first Contains or
     // Remove; it runs no code of the argument type).
-    static void LoadShape(Type type)
+    static void LoadShape(Type type, bool structsOnly = false)
     {
         var def = type.GetGenericTypeDefinition();
         var args = type.GetGenericArguments();
-        foreach (var f in type.GetFields(AllFields)) Note(f.FieldType);
+        foreach (var f in type.GetFields(AllFields))
+        {
+            // Over value types a class field (a dictionary's key collection) is loaded by the listing itself and
+            // left to compile on first use; struct fields and arrays (entries) are followed.
+            var ft = f.FieldType;
+            if (structsOnly && !(ft.IsValueType || ft.IsSZArray && ft.GetElementType()!.IsValueType)) continue;
+            Note(ft);
+        }
         foreach (var n in def.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
         {
             if (!n.IsGenericTypeDefinition || n.GetGenericArguments().Length != args.Length) continue;
+            // Over value types each nested type is compiled whole: only the struct ones (enumerators) are taken.
+            if (structsOnly && !n.IsValueType) continue;
             Type nested;
             try { nested = n.MakeGenericType(args); }
             catch (ArgumentException) { continue; } // a constraint the arguments do not meet
             Note(nested);
             // Its array (a set's or a dictionary's entries) is loaded with the field that names it.
         }
-        if (def.Assembly == typeof(object).Assembly && def.Namespace == "System.Collections.Generic")
+        if (IsRuntimeCollection(def))
             foreach (var a in args)
                 if (!a.ContainsGenericParameters && !a.IsByRefLike && !a.IsPointer)
                     _ = typeof(EqualityComparer<>).MakeGenericType(a).GetProperty(nameof(EqualityComparer<int>.Default))?.GetValue(null);
@@ -487,10 +535,17 @@ public static class CodeWarmup
             }
             catch (Exception) { Interlocked.Increment(ref _failed); }
         }
-        PrepareInterfaceTargets(type);
-        // Its enumerator and entries, reached through interfaces (a copy walking a list as IEnumerable).
-        LoadShape(type);
+        // A runtime collection is also walked and filled through its interfaces (a copy going over a list as
+        // IEnumerable): those methods, its struct enumerator and its entries are made ready too.
+        if (IsRuntimeCollection(def))
+        {
+            PrepareInterfaceTargets(type);
+            LoadShape(type, structsOnly: true);
+        }
     }
+
+    static bool IsRuntimeCollection(Type def) =>
+        def.Assembly == typeof(object).Assembly && def.Namespace == "System.Collections.Generic";
 
     // The reference-type arguments whose code every reference-type instantiation shares: the constraint's class or
     // interface, else object. Null when a parameter needs a value type (that code is made per type on first use).
