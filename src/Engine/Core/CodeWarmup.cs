@@ -536,8 +536,9 @@ public static class CodeWarmup
             catch (Exception) { Interlocked.Increment(ref _failed); }
         }
         // A runtime collection is also walked and filled through its interfaces (a copy going over a list as
-        // IEnumerable): those methods, its struct enumerator and its entries are made ready too.
-        if (IsRuntimeCollection(def))
+        // IEnumerable): for what was asked for first, those methods, its struct enumerator and its entries are made
+        // ready too (for everything, that would make the warm-up a good third longer).
+        if (_workingSoon && IsRuntimeCollection(def))
         {
             PrepareInterfaceTargets(type);
             LoadShape(type, structsOnly: true);

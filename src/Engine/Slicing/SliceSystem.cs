@@ -21,8 +21,15 @@ public abstract class SliceComponentManager
     static Collider[] AliveOf(IEnumerable<Collider> colliders)
     {
         var kept = new List<Collider>(colliders is IReadOnlyCollection<Collider> n ? n.Count : 8);
-        foreach (var c in colliders)
-            if (c.IsAlive()) kept.Add(c);
+        // An array (what the kit's callers pass) is walked as one: its IEnumerable form loads an enumerator type.
+        if (colliders is Collider[] array)
+        {
+            foreach (var c in array)
+                if (c.IsAlive()) kept.Add(c);
+        }
+        else
+            foreach (var c in colliders)
+                if (c.IsAlive()) kept.Add(c);
         return kept.ToArray();
     }
 
@@ -83,6 +90,9 @@ public sealed class SliceSystem : EngineSystem
                 // The kit's own types, nested ones included, and what they name, ahead of the rest of the warm-up.
                 CodeWarmup.StartFirst(KitTypes());
                 Cloner.PrepareCode(types);
+                // The main thread waits for a worker still cutting at the due frame: the runtime's types for such a
+                // wait are loaded here, not in that frame.
+                Task.Delay(1).Wait();
             });
     }
 
