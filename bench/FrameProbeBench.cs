@@ -17,7 +17,7 @@ namespace Bench;
 /// Which frames of a level are the slow ones and what ran in them: plays level N headless as `level` does (a fresh
 /// process unless --warm) and prints the K slowest frames in play with the main thread's compile time, the game
 /// events of the frame (throws, hits, kills, cuts, popups) and the cuts' main-thread request and apply time.
-/// `level-frames N [--top K] [--warm] [--boot] [--jit [--all-threads]]`: --jit also lists the methods compiled on the main
+/// `level-frames N [--top K] [--warm] [--boot] [--cuts] [--jit [--all-threads]]`: --cuts lists every apply; --jit also lists the methods compiled on the main
 /// thread in them (and on other threads with --all-threads); --boot lets the code warm-up finish before the level is
 /// built, as the game's two-second start-up card does; `level-frames N --warmup-only` times the warm-up alone.
 /// </summary>
@@ -142,6 +142,8 @@ public static class FrameProbeBench
             var ap = cutFrames.Where(f => f.ApplyMs > 0).ToList();
             Console.WriteLine($"  cut requests per frame: first {Ms(rq.Take(6).Select(f => f.RequestMs))}; max {rq.Max(f => f.RequestMs):F2}, mean after the first six {(rq.Count > 6 ? rq.Skip(6).Average(f => f.RequestMs) : 0):F2} ms ({rq.Count} frames)");
             Console.WriteLine($"  cut applies per frame: first {Ms(ap.Take(6).Select(f => f.ApplyMs))}; max {ap.Max(f => f.ApplyMs):F2}, mean after the first six {(ap.Count > 6 ? ap.Skip(6).Average(f => f.ApplyMs) : 0):F2} ms ({ap.Count} frames), waiting for workers {ap.Sum(f => f.WaitMs):F2} ms in all");
+            if (args.Contains("--cuts"))
+                Console.WriteLine($"  every apply (ms, waiting, gc): {string.Join(" ", ap.Select(f => $"{f.ApplyMs:F2}/{f.WaitMs:F2}{(f.Gcs > 0 ? "/gc" : "")}{(f.WarmupBusy ? "*" : "")}"))} (* warm-up running)");
         }
         foreach (var f in inPlay.OrderByDescending(f => f.Ms).Take(top))
         {

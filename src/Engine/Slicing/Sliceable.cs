@@ -67,10 +67,13 @@ public abstract class SliceableBase : Behaviour
         lock (PartTypes)
             foreach (var c in GetComponentsInChildren<Component>(true))
                 if (PartTypes.Add(c.GetType())) (fresh ??= new()).Add(c.GetType());
-        if (fresh is not null) CodeWarmup.StartFirst(fresh);
+        // Handed over from a worker: when the warm-up had finished, asking again starts its threads, which the
+        // main thread should not wait for in play (a half cut again has the kit's marker, a type new to it).
+        if (fresh is not null) Task.Run(() => CodeWarmup.StartFirst(fresh));
     }
 
-    static readonly HashSet<Type> PartTypes = new();
+    // The kit's own parts are warmed with the kit.
+    static readonly HashSet<Type> PartTypes = new() { typeof(CutFace), typeof(SliceSensor) };
 
     /// <summary>Asks the kit to cut this object; false when refused or already being cut.</summary>
     public bool Slice(Plane plane) => SliceSystem.Slice(this, plane);
