@@ -451,7 +451,9 @@ public static class CodeWarmup
                             if (NeedsOwnCode(callee))
                             {
                                 lock (Callees)
-                                    if (Callees.Add(callee)) Enqueue(new Callee(callee, depth + 1));
+                                    // A type's own helpers (a sort's partition and insertion steps) are followed
+                                    // at the caller's depth: a chain of them is one step down, not several.
+                                    if (Callees.Add(callee)) Enqueue(new Callee(callee, callee.DeclaringType == m.DeclaringType ? depth : depth + 1));
                             }
                             else if (depth == 0)
                             {
