@@ -350,11 +350,41 @@ public static class MeshCutter
         {
             _points = points;
             int vertexCount = s.Vertices.Length;
-            _map = new int[vertexCount];
-            Array.Fill(_map, -1);
-            _source = new List<int>(vertexCount);
+            _map = RentMap(vertexCount);
+            _source = RentList(vertexCount);
             _subs = new List<int>[subCount];
-            for (int i = 0; i < subCount; i++) _subs[i] = new List<int>(i < s.SubMeshes.Length ? s.SubMeshes[i].Length : 0);
+            for (int i = 0; i < subCount; i++) _subs[i] = RentList(i < s.SubMeshes.Length ? s.SubMeshes[i].Length : 0);
+        }
+
+        // The index lists and vertex map of both halves are the worker thread's own, handed back once a half is built.
+        [ThreadStatic] static Stack<List<int>>? _spareLists;
+        [ThreadStatic] static Stack<int[]>? _spareMaps;
+
+        static List<int> RentList(int capacity)
+        {
+            var pool = _spareLists ??= new();
+            var list = pool.Count > 0 ? pool.Pop() : new List<int>(capacity);
+            list.Clear();
+            list.EnsureCapacity(capacity);
+            return list;
+        }
+
+        static int[] RentMap(int n)
+        {
+            var pool = _spareMaps ??= new();
+            // One too small for this mesh is dropped, so the thread keeps no more maps than a cut uses.
+            var map = pool.Count > 0 ? pool.Pop() : null;
+            if (map is null || map.Length < n) map = new int[n];
+            Array.Fill(map, -1, 0, n);
+            return map;
+        }
+
+        void GiveBack()
+        {
+            var lists = _spareLists ??= new();
+            lists.Push(_source);
+            foreach (var l in _subs) lists.Push(l);
+            (_spareMaps ??= new()).Push(_map);
         }
 
         int Original(int i)
@@ -435,6 +465,7 @@ public static class MeshCutter
             }
             var subs = new int[_subs.Length][];
             for (int i = 0; i < subs.Length; i++) subs[i] = _subs[i].ToArray();
+            GiveBack();
             return new MeshData
             {
                 Name = s.Name,
