@@ -356,6 +356,12 @@ public static class MeshCutter
             for (int i = 0; i < subCount; i++) _subs[i] = RentList(i < s.SubMeshes.Length ? s.SubMeshes[i].Length : 0);
         }
 
+        // A half's mesh arrays live as long as the half and are filled whole: on the pinned heap they are neither
+        // cleared, nor copied by a young collection, nor counted towards bringing one on; a full collection (one
+        // runs at each level load) frees them.
+        static T[] Lasting<T>(int n) where T : unmanaged =>
+            GC.AllocateUninitializedArray<T>(n, pinned: true);
+
         // The index lists and vertex map of both halves are the worker thread's own, handed back once a half is built.
         [ThreadStatic] static Stack<List<int>>? _spareLists;
         [ThreadStatic] static Stack<int[]>? _spareMaps;
@@ -435,11 +441,11 @@ public static class MeshCutter
         {
             int count = _source.Count;
             bool hasN = s.Normals.Length > 0, hasUv = s.Uv.Length > 0, hasC = s.Colors.Length > 0, hasW = s.BoneWeights.Length > 0;
-            var verts = new Vector3[count];
-            var normals = hasN ? new Vector3[count] : Array.Empty<Vector3>();
-            var uv = hasUv ? new Vector2[count] : Array.Empty<Vector2>();
-            var colors = hasC ? new Color[count] : Array.Empty<Color>();
-            var weights = hasW ? new BoneWeight[count] : Array.Empty<BoneWeight>();
+            var verts = Lasting<Vector3>(count);
+            var normals = hasN ? Lasting<Vector3>(count) : Array.Empty<Vector3>();
+            var uv = hasUv ? Lasting<Vector2>(count) : Array.Empty<Vector2>();
+            var colors = hasC ? Lasting<Color>(count) : Array.Empty<Color>();
+            var weights = hasW ? Lasting<BoneWeight>(count) : Array.Empty<BoneWeight>();
             var src = CollectionsMarshal.AsSpan(_source);
             var add = CollectionsMarshal.AsSpan(_added);
             for (int i = 0; i < count; i++)
@@ -464,7 +470,12 @@ public static class MeshCutter
                 }
             }
             var subs = new int[_subs.Length][];
-            for (int i = 0; i < subs.Length; i++) subs[i] = _subs[i].ToArray();
+            for (int i = 0; i < subs.Length; i++)
+            {
+                var list = CollectionsMarshal.AsSpan(_subs[i]);
+                subs[i] = Lasting<int>(list.Length);
+                list.CopyTo(subs[i]);
+            }
             GiveBack();
             return new MeshData
             {
