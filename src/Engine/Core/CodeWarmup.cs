@@ -122,7 +122,7 @@ public static class CodeWarmup
                     if (item is Assembly a) ListTypes(a);
                     else if (item is Callee c) PrepareCallee(c);
                     else if (item is Shape sh) LoadShape(sh.Type);
-                    else if (item is Locals lo) LoadLocals(lo.Method, lo.Depth);
+                    else if (item is Locals lo) LoadLocals(lo.Method);
                     else if (item is Multicast mc) WarmMulticast(mc.Type);
                     else if (item is Type t) PrepareType(t);
                 }
@@ -337,12 +337,9 @@ public static class CodeWarmup
     }
 
     // A generic method instance over reference types whose locals' types are to be loaded.
-    sealed record Locals(MethodBase Method, int Depth);
+    sealed record Locals(MethodBase Method);
 
-    // How far shared generic code is followed for the types it makes (a query's iterator, the builder its ToArray uses).
-    const int MaxSharedDepth = 2;
-
-    static void LoadLocals(MethodBase m, int depth)
+    static void LoadLocals(MethodBase m)
     {
         if (m.GetMethodBody() is not { } body) return;
         // The body of a method instance lists its locals over the definition's parameters: they are filled in here.
@@ -350,7 +347,6 @@ public static class CodeWarmup
         var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : Type.EmptyTypes;
         foreach (var l in body.LocalVariables)
             if (Close(l.LocalType, typeArgs, methodArgs) is { } t) Note(t);
-        if (depth <= MaxSharedDepth && body.GetILAsByteArray() is { } il) ScanCalls(m, il, 0, depth);
     }
 
     // The type with generic parameters replaced by the given arguments; null when that cannot be made.
@@ -425,8 +421,7 @@ public static class CodeWarmup
         }
     }
 
-    // sharedDepth: how many shared generic method instances lie between the prepared code and m.
-    static void ScanCalls(MethodBase m, byte[] il, int depth, int sharedDepth = 0)
+    static void ScanCalls(MethodBase m, byte[] il, int depth)
     {
         var module = m.Module;
         Type[]? typeArgs = m.DeclaringType is { IsGenericType: true } dt ? dt.GetGenericArguments() : null;
@@ -465,9 +460,9 @@ public static class CodeWarmup
                                 // Shared code over reference types: the callee's own instantiated types (its class, the
                                 // closure a generic method makes) still load on first call.
                                 if (callee.DeclaringType is { IsConstructedGenericType: true } owner) Note(owner);
-                                if (callee.IsGenericMethod && sharedDepth < MaxSharedDepth)
+                                if (callee.IsGenericMethod)
                                     lock (Callees)
-                                        if (Callees.Add(callee)) Enqueue(new Locals(callee, sharedDepth + 1));
+                                        if (Callees.Add(callee)) Enqueue(new Locals(callee));
                             }
                         }
                     }
