@@ -17,7 +17,7 @@ namespace Bench;
 /// Which frames of a level are the slow ones and what ran in them: plays level N headless as `level` does (a fresh
 /// process unless --warm) and prints the K slowest frames in play with the main thread's compile time, the game
 /// events of the frame (throws, hits, kills, cuts, popups) and the cuts' main-thread request and apply time.
-/// `level-frames N [--top K] [--warm] [--boot] [--jit [--all-threads]]`: --jit also lists the methods compiled on the main
+/// `level-frames N [--top K] [--warm] [--boot] [--cuts] [--jit [--all-threads]]`: --cuts lists every apply; --jit also lists the methods compiled on the main
 /// thread in them (and on other threads with --all-threads); --boot lets the code warm-up finish before the level is
 /// built, as the game's two-second start-up card does; `level-frames N --warmup-only` times the warm-up alone.
 /// </summary>
@@ -61,6 +61,15 @@ public static class FrameProbeBench
                 lock (Compiled) Compiled.Add((e.TimeStamp.ToUniversalTime().Ticks, $"  {e.EventName} {(r >= 0 ? e.Payload[r] : "")} (thread {e.OSThreadId})"));
                 return;
             }
+            if (e.EventName.StartsWith("GCHeapStats", StringComparison.Ordinal) || e.EventName.StartsWith("GCStart", StringComparison.Ordinal))
+            {
+                // What a collection had to keep (and so copy): the promoted bytes of the generations it swept.
+                var parts = new List<string>();
+                foreach (var key in new[] { "Depth", "Reason", "TotalPromotedSize0", "TotalPromotedSize1", "GenerationSize0", "GenerationSize1", "PinnedObjectCount" })
+                    if (e.PayloadNames!.IndexOf(key) is int k and >= 0) parts.Add($"{key} {e.Payload[k]}");
+                lock (Compiled) Compiled.Add((e.TimeStamp.ToUniversalTime().Ticks, $"  {e.EventName} {string.Join(", ", parts)}"));
+                return;
+            }
             bool main = e.OSThreadId == (long)MainOsThread;
             if (!main && !(AllThreads && e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal))) return;
             if (!e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal))
@@ -77,7 +86,9 @@ public static class FrameProbeBench
             string name = e.Payload[e.PayloadNames!.IndexOf("MethodName")]?.ToString() ?? "";
             // The tier the method was compiled at (bits 7-9 of the flags): 1 min-opts, 2 optimized, 3 quick, 4 tier 1, 5 ready-to-run, 7 instrumented.
             uint flags = Convert.ToUInt32(e.Payload[e.PayloadNames!.IndexOf("MethodFlags")], CultureInfo.InvariantCulture);
-            lock (Compiled) Compiled.Add((e.TimeStamp.ToUniversalTime().Ticks, $"{(main ? "" : $"[thread {e.OSThreadId}] ")}{ns}::{name} (tier {(flags >> 7) & 7}, flags 0x{flags:x})"));
+            // A runtime stub is told apart by its signature (a multicast delegate's invoke, say).
+            string sig = ns == "dynamicClass" && e.PayloadNames!.IndexOf("MethodSignature") is int si and >= 0 ? " " + e.Payload[si] : "";
+            lock (Compiled) Compiled.Add((e.TimeStamp.ToUniversalTime().Ticks, $"{(main ? "" : $"[thread {e.OSThreadId}] ")}{ns}::{name}{sig} (tier {(flags >> 7) & 7}, flags 0x{flags:x})"));
         }
     }
 
@@ -131,6 +142,8 @@ public static class FrameProbeBench
             var ap = cutFrames.Where(f => f.ApplyMs > 0).ToList();
             Console.WriteLine($"  cut requests per frame: first {Ms(rq.Take(6).Select(f => f.RequestMs))}; max {rq.Max(f => f.RequestMs):F2}, mean after the first six {(rq.Count > 6 ? rq.Skip(6).Average(f => f.RequestMs) : 0):F2} ms ({rq.Count} frames)");
             Console.WriteLine($"  cut applies per frame: first {Ms(ap.Take(6).Select(f => f.ApplyMs))}; max {ap.Max(f => f.ApplyMs):F2}, mean after the first six {(ap.Count > 6 ? ap.Skip(6).Average(f => f.ApplyMs) : 0):F2} ms ({ap.Count} frames), waiting for workers {ap.Sum(f => f.WaitMs):F2} ms in all");
+            if (args.Contains("--cuts"))
+                Console.WriteLine($"  every apply (ms, waiting, gc): {string.Join(" ", ap.Select(f => $"{f.ApplyMs:F2}/{f.WaitMs:F2}{(f.Gcs > 0 ? "/gc" : "")}{(f.WarmupBusy ? "*" : "")}"))} (* warm-up running)");
         }
         foreach (var f in inPlay.OrderByDescending(f => f.Ms).Take(top))
         {
@@ -183,6 +196,9 @@ public static class FrameProbeBench
         double buildMs = run.Load(data, level, "probe-" + level.ToString(CultureInfo.InvariantCulture));
         host.Runtime.GetSystem<SliceSystem>().Applied += (_, r) => Note(r.sliced ? "cut" : "cut (missed)");
 
+        long alloc0 = GC.GetTotalAllocatedBytes(precise: false);
+        int[] gens0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var pauseStart = GC.GetTotalPauseDuration();
         int index = 0;
         for (int i = 0; i < 150 * 60; i++)
         {
@@ -218,7 +234,9 @@ public static class FrameProbeBench
         }
         cur = null;
         if (listener is not null) listener.On = false;
-        totals = $"warm-up {Engine.Core.CodeWarmup.Counts} in {Engine.Core.CodeWarmup.Elapsed.TotalMilliseconds:F0} ms; build {buildMs:F0} ms, {run.Outcome}";
+        totals = $"warm-up {Engine.Core.CodeWarmup.Counts} in {Engine.Core.CodeWarmup.Elapsed.TotalMilliseconds:F0} ms; build {buildMs:F0} ms, {run.Outcome}"
+            + $"; in play {(GC.GetTotalAllocatedBytes(precise: false) - alloc0) / (1024.0 * 1024.0):F1} MB allocated, collections gen0/1/2"
+            + $" {GC.CollectionCount(0) - gens0[0]}/{GC.CollectionCount(1) - gens0[1]}/{GC.CollectionCount(2) - gens0[2]}, paused {(GC.GetTotalPauseDuration() - pauseStart).TotalMilliseconds:F1} ms";
         return frames;
     }
 }

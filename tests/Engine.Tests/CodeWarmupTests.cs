@@ -85,6 +85,51 @@ public sealed class CodeWarmupTests
         Assert.Throws<DllNotFoundException>(() => Fixture.CallsMissing());
     }
 
+    // A copier walks lists through the non-generic interfaces; the list type is named only by a field.
+    static class FieldFixture
+    {
+        public struct Mark { public int Value; }
+
+        public sealed class Holder { public List<Mark> Marks = new(); }
+    }
+
+    [Fact]
+    public void A_value_type_list_named_by_a_field_is_ready_for_use_through_its_interfaces()
+    {
+        CodeWarmup.StartFirst(new[] { typeof(FieldFixture.Holder) });
+        Assert.True(CodeWarmup.WaitUntilIdle(30_000));
+
+        var from = new FieldFixture.Holder();
+        from.Marks.Add(new FieldFixture.Mark { Value = 3 });
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        System.Collections.IList to = new List<FieldFixture.Mark>();
+        foreach (var item in (System.Collections.IEnumerable)from.Marks) to.Add(item);
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled);
+        Assert.Equal(3, ((FieldFixture.Mark)to[0]!).Value);
+    }
+
+    // A sort over a struct reaches its partition and insertion steps several calls down, inside one runtime type.
+    static class SortFixture
+    {
+        public struct Entry { public int Key; }
+
+        public static void ByKey(Entry[] entries) => Array.Sort(entries, static (a, b) => a.Key.CompareTo(b.Key));
+    }
+
+    [Fact]
+    public void A_sort_over_a_struct_is_compiled_ahead_down_to_its_inner_steps()
+    {
+        CodeWarmup.StartFirst(typeof(SortFixture).GetNestedTypes(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public).Append(typeof(SortFixture)));
+        Assert.True(CodeWarmup.WaitUntilIdle(30_000));
+
+        var entries = new SortFixture.Entry[200];
+        for (int i = 0; i < entries.Length; i++) entries[i].Key = (i * 7919) % 211;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        SortFixture.ByKey(entries);
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled);
+        for (int i = 1; i < entries.Length; i++) Assert.True(entries[i - 1].Key <= entries[i].Key);
+    }
+
     [Fact]
     public void An_assembly_is_queued_once()
     {

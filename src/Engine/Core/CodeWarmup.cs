@@ -19,6 +19,17 @@ public static class CodeWarmup
     static readonly HashSet<Assembly> Seen = new();
     // Assemblies whose types are still to be listed, and types whose methods are still to be compiled.
     static readonly ConcurrentQueue<object> Pending = new();
+    // Types asked for ahead of the rest and what preparing them finds they use (instantiations, callees): done before
+    // anything in Pending. What Pending's types use goes to its end, after the plain code of every type.
+    static readonly ConcurrentQueue<object> Soon = new();
+    [ThreadStatic] static bool _workingSoon;
+    static readonly HashSet<Type> TypesDone = new();
+
+    static void Enqueue(object item)
+    {
+        if (_workingSoon) Soon.Enqueue(item);
+        else Pending.Enqueue(item);
+    }
     static readonly object Gate = new();
     static readonly Stopwatch Clock = new();
     static int _running, _prepared, _failed;
@@ -79,6 +90,21 @@ public static class CodeWarmup
         }
     }
 
+    /// <summary>
+    /// Queues types ahead of everything not yet started, with the instantiations and calls found in them: code a
+    /// coming moment needs (the first cut of an object already in the scene) while the rest of the warm-up runs.
+    /// </summary>
+    public static void StartFirst(IEnumerable<Type> types)
+    {
+        lock (Gate)
+        {
+            foreach (var t in types)
+                if (t is not null && !t.IsInterface) Soon.Enqueue(t);
+            StartThreads();
+        }
+    }
+
+
     /// <summary>Waits until the queue ran dry (tools and benchmarks); false on time-out.</summary>
     public static bool WaitUntilIdle(int timeoutMs) => Idle.Wait(timeoutMs);
 
@@ -86,21 +112,26 @@ public static class CodeWarmup
     {
         while (true)
         {
-            if (Pending.TryDequeue(out var item))
+            bool soon = Soon.TryDequeue(out var item);
+            if (soon || Pending.TryDequeue(out item))
             {
+                _workingSoon = soon;
                 // Whatever one item throws only leaves its code to compile on first use; the thread goes on.
                 try
                 {
                     if (item is Assembly a) ListTypes(a);
                     else if (item is Callee c) PrepareCallee(c);
-                    else PrepareType((Type)item);
+                    else if (item is Shape sh) LoadShape(sh.Type);
+                    else if (item is Locals lo) LoadLocals(lo.Method);
+                    else if (item is Multicast mc) WarmMulticast(mc.Type);
+                    else if (item is Type t) PrepareType(t);
                 }
                 catch (Exception) { Interlocked.Increment(ref _failed); }
                 continue;
             }
             lock (Gate)
             {
-                if (!Pending.IsEmpty) continue;
+                if (!Pending.IsEmpty || !Soon.IsEmpty) continue;
                 if (--_running == 0)
                 {
                     Interlocked.Exchange(ref _busyTicks, Clock.Elapsed.Ticks);
@@ -131,10 +162,15 @@ public static class CodeWarmup
 
     const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    static readonly HashSet<Type> Instantiations = new();
+    static readonly HashSet<Type> Instantiations = new(), SoonInstantiations = new();
 
     static void PrepareType(Type type)
     {
+        // A type asked for first is met again in its assembly's list; one met there first is only searched again
+        // for what it uses, so that those come first too.
+        bool again;
+        lock (TypesDone) again = !TypesDone.Add(type);
+        if (again && !_workingSoon) return;
         if (type.IsConstructedGenericType)
         {
             PrepareInstantiation(type);
@@ -154,7 +190,7 @@ public static class CodeWarmup
             if (ctors.Length > 0) methods = [.. methods, .. ctors];
         }
         catch (Exception) { Interlocked.Increment(ref _failed); return; }
-        foreach (var m in methods)
+        foreach (var m in again ? [] : methods)
         {
             if (m.IsAbstract || (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
             if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
@@ -173,7 +209,7 @@ public static class CodeWarmup
             }
             catch (Exception) { Interlocked.Increment(ref _failed); }
         }
-        if (typeArgs is null) PrepareInterfaceTargets(type);
+        if (typeArgs is null && !again) PrepareInterfaceTargets(type);
         FindInstantiations(type, methods);
     }
 
@@ -182,6 +218,13 @@ public static class CodeWarmup
     static void PrepareInterfaceTargets(Type type)
     {
         if (type.IsInterface || type.IsAbstract && type.IsSealed) return;
+        RuntimeTypeHandle[]? inst = null;
+        if (type.IsConstructedGenericType)
+        {
+            var args = type.GetGenericArguments();
+            inst = new RuntimeTypeHandle[args.Length];
+            for (int k = 0; k < args.Length; k++) inst[k] = args[k].TypeHandle;
+        }
         foreach (var i in type.GetInterfaces())
         {
             if (i.ContainsGenericParameters) continue;
@@ -191,7 +234,17 @@ public static class CodeWarmup
             foreach (var m in targets)
             {
                 if (m.DeclaringType != type || m.IsAbstract || m.ContainsGenericParameters) continue;
-                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                try
+                {
+                    if (inst is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                    else
+                    {
+                        RuntimeHelpers.PrepareMethod(m.MethodHandle, inst);
+                        // What an interface method of a value-type instantiation calls over the same arguments (a
+                        // list's IList.Add checks its item through a helper of its own).
+                        if (m.GetMethodBody()?.GetILAsByteArray() is { } il) ScanCalls(m, il, MaxCalleeDepth - 1);
+                    }
+                }
                 catch (Exception) { Interlocked.Increment(ref _failed); }
             }
         }
@@ -204,7 +257,14 @@ public static class CodeWarmup
         if (type.ContainsGenericParameters) return;
         try
         {
-            foreach (var f in type.GetFields(Declared)) Note(f.FieldType);
+            foreach (var f in type.GetFields(Declared))
+            {
+                Note(f.FieldType);
+                // A delegate kept in a field (an event) is the kind that gets a second target.
+                if (f.FieldType.IsSubclassOf(typeof(MulticastDelegate)) && !f.FieldType.ContainsGenericParameters)
+                    lock (Multicasts)
+                        if (Multicasts.Add(f.FieldType)) Enqueue(new Multicast(f.FieldType));
+            }
             foreach (var m in methods)
             {
                 if (m.ContainsGenericParameters) continue;
@@ -230,11 +290,116 @@ public static class CodeWarmup
             Note(a);
             valueArg |= a.IsValueType;
         }
-        // Reference-type instantiations share code that is prepared with the definition (or ships compiled).
-        if (!valueArg) return;
         lock (Instantiations)
-            if (!Instantiations.Add(t)) return;
-        Pending.Enqueue(t);
+        {
+            // Found again while preparing what was asked for first, it is queued again there: the second pass is cheap.
+            bool fresh = Instantiations.Add(t);
+            if (!fresh && !(_workingSoon && SoonInstantiations.Add(t))) return;
+            if (fresh && _workingSoon) SoonInstantiations.Add(t);
+        }
+        // Reference-type instantiations share code that is prepared with the definition (or ships compiled), but
+        // each still loads its own types on first use (a set's entry array, a list's closures): those are loaded.
+        Enqueue(valueArg ? t : new Shape(t));
+    }
+
+    // A reference-type instantiation whose own types are to be loaded.
+    sealed record Shape(Type Type);
+
+    // A delegate type with two or more targets calls them through a stub of its own, made when the second one joins
+    // and compiled at its first call: here two empty targets are joined and called once, so an event's first raise in
+    // play does not compile it. Nothing but the two empty targets runs.
+    sealed record Multicast(Type Type);
+
+    static readonly HashSet<Type> Multicasts = new();
+
+    static void WarmMulticast(Type type)
+    {
+        var invoke = type.GetMethod("Invoke");
+        if (invoke is null || invoke.ContainsGenericParameters) return;
+        var ps = invoke.GetParameters();
+        var parameters = new System.Linq.Expressions.ParameterExpression[ps.Length];
+        var args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            if (pt.IsByRef || pt.IsPointer || pt.IsByRefLike) return;
+            parameters[i] = System.Linq.Expressions.Expression.Parameter(pt);
+            // A zeroed value, made without running any constructor of the type.
+            args[i] = pt.IsValueType ? RuntimeHelpers.GetUninitializedObject(pt) : null;
+        }
+        System.Linq.Expressions.Expression body = invoke.ReturnType == typeof(void)
+            ? System.Linq.Expressions.Expression.Empty()
+            : System.Linq.Expressions.Expression.Default(invoke.ReturnType);
+        var lambda = System.Linq.Expressions.Expression.Lambda(type, body, parameters);
+        var one = lambda.Compile();
+        var both = Delegate.Combine(one, one);
+        both?.DynamicInvoke(args);
+    }
+
+    // A generic method instance over reference types whose locals' types are to be loaded.
+    sealed record Locals(MethodBase Method);
+
+    static void LoadLocals(MethodBase m)
+    {
+        if (m.GetMethodBody() is not { } body) return;
+        // The body of a method instance lists its locals over the definition's parameters: they are filled in here.
+        var typeArgs = m.DeclaringType is { IsConstructedGenericType: true } dt ? dt.GetGenericArguments() : Type.EmptyTypes;
+        var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : Type.EmptyTypes;
+        foreach (var l in body.LocalVariables)
+            if (Close(l.LocalType, typeArgs, methodArgs) is { } t) Note(t);
+    }
+
+    // The type with generic parameters replaced by the given arguments; null when that cannot be made.
+    static Type? Close(Type t, Type[] typeArgs, Type[] methodArgs)
+    {
+        if (!t.ContainsGenericParameters) return t;
+        if (t.IsGenericParameter)
+        {
+            var args = t.DeclaringMethod is null ? typeArgs : methodArgs;
+            return t.GenericParameterPosition < args.Length ? args[t.GenericParameterPosition] : null;
+        }
+        if (t.IsSZArray) return Close(t.GetElementType()!, typeArgs, methodArgs)?.MakeArrayType();
+        if (!t.IsGenericType || t.HasElementType) return null;
+        var parts = t.GetGenericArguments();
+        for (int i = 0; i < parts.Length; i++)
+            if ((parts[i] = Close(parts[i], typeArgs, methodArgs)!) is null) return null;
+        try { return t.GetGenericTypeDefinition().MakeGenericType(parts); }
+        catch (ArgumentException) { return null; }
+    }
+
+    const BindingFlags AllFields = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
+    // Loads what an instantiation makes on first use, without running any of it: the types of its fields (entry
+    // arrays, cached delegates), its nested types over the same arguments (enumerators, entries, lambda holders)
+    // and, for the runtime's collections, the default comparer of each argument (made by the first Contains or
+    // Remove; it runs no code of the argument type).
+    static void LoadShape(Type type, bool structsOnly = false)
+    {
+        var def = type.GetGenericTypeDefinition();
+        var args = type.GetGenericArguments();
+        foreach (var f in type.GetFields(AllFields))
+        {
+            // Over value types a class field (a dictionary's key collection) is loaded by the listing itself and
+            // left to compile on first use; struct fields and arrays (entries) are followed.
+            var ft = f.FieldType;
+            if (structsOnly && !(ft.IsValueType || ft.IsSZArray && ft.GetElementType()!.IsValueType)) continue;
+            Note(ft);
+        }
+        foreach (var n in def.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!n.IsGenericTypeDefinition || n.GetGenericArguments().Length != args.Length) continue;
+            // Over value types each nested type is compiled whole: only the struct ones (enumerators) are taken.
+            if (structsOnly && !n.IsValueType) continue;
+            Type nested;
+            try { nested = n.MakeGenericType(args); }
+            catch (ArgumentException) { continue; } // a constraint the arguments do not meet
+            Note(nested);
+            // Its array (a set's or a dictionary's entries) is loaded with the field that names it.
+        }
+        if (IsRuntimeCollection(def))
+            foreach (var a in args)
+                if (!a.ContainsGenericParameters && !a.IsByRefLike && !a.IsPointer)
+                    _ = typeof(EqualityComparer<>).MakeGenericType(a).GetProperty(nameof(EqualityComparer<int>.Default))?.GetValue(null);
     }
 
     // A closed generic method (or a method of a closed generic type) over a value type, called from code being
@@ -281,9 +446,25 @@ public static class CodeWarmup
                 {
                     try
                     {
-                        if (module.ResolveMethod(token, typeArgs, methodArgs) is { } callee && NeedsOwnCode(callee))
-                            lock (Callees)
-                                if (Callees.Add(callee)) Pending.Enqueue(new Callee(callee, depth + 1));
+                        if (module.ResolveMethod(token, typeArgs, methodArgs) is { } callee && !callee.ContainsGenericParameters)
+                        {
+                            if (NeedsOwnCode(callee))
+                            {
+                                lock (Callees)
+                                    // A type's own helpers (a sort's partition and insertion steps) are followed
+                                    // at the caller's depth: a chain of them is one step down, not several.
+                                    if (Callees.Add(callee)) Enqueue(new Callee(callee, callee.DeclaringType == m.DeclaringType ? depth : depth + 1));
+                            }
+                            else if (depth == 0)
+                            {
+                                // Shared code over reference types: the callee's own instantiated types (its class, the
+                                // closure a generic method makes) still load on first call.
+                                if (callee.DeclaringType is { IsConstructedGenericType: true } owner) Note(owner);
+                                if (callee.IsGenericMethod)
+                                    lock (Callees)
+                                        if (Callees.Add(callee)) Enqueue(new Locals(callee));
+                            }
+                        }
                     }
                     catch (Exception) { /* an unresolvable call is compiled on first use */ }
                 }
@@ -356,7 +537,18 @@ public static class CodeWarmup
             }
             catch (Exception) { Interlocked.Increment(ref _failed); }
         }
+        // A runtime collection is also walked and filled through its interfaces (a copy going over a list as
+        // IEnumerable): for what was asked for first, those methods, its struct enumerator and its entries are made
+        // ready too (for everything, that would make the warm-up a good third longer).
+        if (_workingSoon && IsRuntimeCollection(def))
+        {
+            PrepareInterfaceTargets(type);
+            LoadShape(type, structsOnly: true);
+        }
     }
+
+    static bool IsRuntimeCollection(Type def) =>
+        def.Assembly == typeof(object).Assembly && def.Namespace == "System.Collections.Generic";
 
     // The reference-type arguments whose code every reference-type instantiation shares: the constraint's class or
     // interface, else object. Null when a parameter needs a value type (that code is made per type on first use).

@@ -46,9 +46,9 @@ public static class MeshCutter
     public static MeshCut Cut(MeshSnapshot s, Plane plane, float epsilon = DefaultEpsilon)
     {
         int n = s.Vertices.Length;
-        var pos = new Vector3[n];
-        s.ComputePositions(pos);
-        var dist = new float[n];
+        var pos = Scratch(ref _scratchPos, n);
+        s.ComputePositions(pos.AsSpan(0, n));
+        var dist = Scratch(ref _scratchDist, n);
         bool anyPos = false, anyNeg = false;
         for (int i = 0; i < n; i++)
         {
@@ -79,6 +79,19 @@ public static class MeshCutter
         result.Positive = ctx.Pos.Build(s);
         result.Sliced = !result.Negative.IsEmpty && !result.Positive.IsEmpty;
         return result;
+    }
+
+    // Per-vertex working arrays of the worker thread, kept between cuts: only the halves' own arrays are new per cut,
+    // so cuts seldom bring on a collection.
+    [ThreadStatic] static Vector3[]? _scratchPos;
+    [ThreadStatic] static float[]? _scratchDist;
+    [ThreadStatic] static int[]? _scratchWeld;
+    [ThreadStatic] static Dictionary<Vector3, int>? _scratchSeen;
+
+    static T[] Scratch<T>(ref T[]? kept, int n)
+    {
+        if (kept is null || kept.Length < n) kept = new T[Math.Max(n, (kept?.Length ?? 0) * 2)];
+        return kept;
     }
 
     static MeshData Whole(MeshSnapshot s, int subCount)
@@ -166,16 +179,20 @@ public static class MeshCutter
         public CutContext(MeshSnapshot s, Vector3[] pos, float[] dist, Plane plane, int subCount)
         {
             S = s; _pos = pos; _dist = dist; _plane = plane;
-            Neg = new Half(s.Vertices.Length, subCount, Points);
-            Pos = new Half(s.Vertices.Length, subCount, Points);
+            Neg = new Half(s, subCount, Points);
+            Pos = new Half(s, subCount, Points);
             // Vertices at the same place (uv and normal seams) share a key, so cut loops chain across seams.
-            _weld = new int[pos.Length];
-            var seen = new Dictionary<Vector3, int>(pos.Length);
-            for (int i = 0; i < pos.Length; i++)
+            int n = s.Vertices.Length;
+            _weld = Scratch(ref _scratchWeld, n);
+            var seen = _scratchSeen ??= new Dictionary<Vector3, int>(n);
+            seen.Clear();
+            seen.EnsureCapacity(n);
+            for (int i = 0; i < n; i++)
             {
                 if (!seen.TryGetValue(pos[i], out int w)) { w = i; seen[pos[i]] = i; }
                 _weld[i] = w;
             }
+            seen.Clear();
         }
 
         public void SplitSubMesh(int sm)
@@ -324,30 +341,69 @@ public static class MeshCutter
         readonly Dictionary<int, int> _edgeMap = new();
         readonly List<int>[] _subs;
         readonly List<EdgePoint> _points;
-        // Original vertex indices to copy (-1 for vertices added directly).
-        readonly List<int> _source = new();
+        // Per vertex of the half: the original vertex to copy, or ~k for the k-th vertex added directly (only those
+        // are kept in full, so a half costs an int per copied vertex).
+        readonly List<int> _source;
         readonly List<EdgePoint> _added = new();
 
-        public Half(int vertexCount, int subCount, List<EdgePoint> points)
+        public Half(MeshSnapshot s, int subCount, List<EdgePoint> points)
         {
             _points = points;
-            _map = new int[vertexCount];
-            Array.Fill(_map, -1);
+            int vertexCount = s.Vertices.Length;
+            _map = RentMap(vertexCount);
+            _source = RentList(vertexCount);
             _subs = new List<int>[subCount];
-            for (int i = 0; i < subCount; i++) _subs[i] = new List<int>();
+            for (int i = 0; i < subCount; i++) _subs[i] = RentList(i < s.SubMeshes.Length ? s.SubMeshes[i].Length : 0);
+        }
+
+        // A half's mesh arrays live as long as the half and are filled whole: on the pinned heap they are neither
+        // cleared, nor copied by a young collection, nor counted towards bringing one on; a full collection (one
+        // runs at each level load) frees them.
+        static T[] Lasting<T>(int n) where T : unmanaged =>
+            GC.AllocateUninitializedArray<T>(n, pinned: true);
+
+        // The index lists and vertex map of both halves are the worker thread's own, handed back once a half is built.
+        [ThreadStatic] static Stack<List<int>>? _spareLists;
+        [ThreadStatic] static Stack<int[]>? _spareMaps;
+
+        static List<int> RentList(int capacity)
+        {
+            var pool = _spareLists ??= new();
+            var list = pool.Count > 0 ? pool.Pop() : new List<int>(capacity);
+            list.Clear();
+            list.EnsureCapacity(capacity);
+            return list;
+        }
+
+        static int[] RentMap(int n)
+        {
+            var pool = _spareMaps ??= new();
+            // One too small for this mesh is dropped, so the thread keeps no more maps than a cut uses.
+            var map = pool.Count > 0 ? pool.Pop() : null;
+            if (map is null || map.Length < n) map = new int[n];
+            Array.Fill(map, -1, 0, n);
+            return map;
+        }
+
+        void GiveBack()
+        {
+            var lists = _spareLists ??= new();
+            lists.Push(_source);
+            foreach (var l in _subs) lists.Push(l);
+            (_spareMaps ??= new()).Push(_map);
         }
 
         int Original(int i)
         {
             ref int slot = ref _map[i];
-            if (slot < 0) { slot = _source.Count; _source.Add(i); _added.Add(default); }
+            if (slot < 0) { slot = _source.Count; _source.Add(i); }
             return slot;
         }
 
         public int AddVertex(Vector3 bind, Vector3 normal, Vector2 uv, Color color, BoneWeight w)
         {
             int idx = _source.Count;
-            _source.Add(-1);
+            _source.Add(~_added.Count);
             _added.Add(new EdgePoint { Bind = bind, Normal = normal, Uv = uv, Color = color, Weight = w });
             return idx;
         }
@@ -385,11 +441,11 @@ public static class MeshCutter
         {
             int count = _source.Count;
             bool hasN = s.Normals.Length > 0, hasUv = s.Uv.Length > 0, hasC = s.Colors.Length > 0, hasW = s.BoneWeights.Length > 0;
-            var verts = new Vector3[count];
-            var normals = hasN ? new Vector3[count] : Array.Empty<Vector3>();
-            var uv = hasUv ? new Vector2[count] : Array.Empty<Vector2>();
-            var colors = hasC ? new Color[count] : Array.Empty<Color>();
-            var weights = hasW ? new BoneWeight[count] : Array.Empty<BoneWeight>();
+            var verts = Lasting<Vector3>(count);
+            var normals = hasN ? Lasting<Vector3>(count) : Array.Empty<Vector3>();
+            var uv = hasUv ? Lasting<Vector2>(count) : Array.Empty<Vector2>();
+            var colors = hasC ? Lasting<Color>(count) : Array.Empty<Color>();
+            var weights = hasW ? Lasting<BoneWeight>(count) : Array.Empty<BoneWeight>();
             var src = CollectionsMarshal.AsSpan(_source);
             var add = CollectionsMarshal.AsSpan(_added);
             for (int i = 0; i < count; i++)
@@ -405,7 +461,7 @@ public static class MeshCutter
                 }
                 else
                 {
-                    ref var e = ref add[i];
+                    ref var e = ref add[~o];
                     verts[i] = e.Bind;
                     if (hasN) normals[i] = e.Normal;
                     if (hasUv) uv[i] = e.Uv;
@@ -414,7 +470,13 @@ public static class MeshCutter
                 }
             }
             var subs = new int[_subs.Length][];
-            for (int i = 0; i < subs.Length; i++) subs[i] = _subs[i].ToArray();
+            for (int i = 0; i < subs.Length; i++)
+            {
+                var list = CollectionsMarshal.AsSpan(_subs[i]);
+                subs[i] = Lasting<int>(list.Length);
+                list.CopyTo(subs[i]);
+            }
+            GiveBack();
             return new MeshData
             {
                 Name = s.Name,

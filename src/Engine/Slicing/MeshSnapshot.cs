@@ -33,17 +33,19 @@ public sealed class MeshSnapshot
     /// </summary>
     public readonly int CapSubMesh;
 
+    // A mesh's arrays are replaced when it changes, never written in place (the renderer keeps its uploads by the
+    // arrays' identity), so the snapshot holds the arrays of the moment rather than copies; nothing here writes them.
     MeshSnapshot(Mesh mesh, Matrix4x4[]? skin, Matrix4x4 meshToCommon, int capSubMesh)
     {
         Name = mesh.name;
-        Vertices = (Vector3[])mesh.vertices.Clone();
-        Normals = mesh.normals.Length == Vertices.Length ? (Vector3[])mesh.normals.Clone() : Array.Empty<Vector3>();
-        Uv = mesh.uv.Length == Vertices.Length ? (Vector2[])mesh.uv.Clone() : Array.Empty<Vector2>();
-        Colors = mesh.colors.Length == Vertices.Length ? (Color[])mesh.colors.Clone() : Array.Empty<Color>();
-        BoneWeights = mesh.boneWeights.Length == Vertices.Length ? (BoneWeight[])mesh.boneWeights.Clone() : Array.Empty<BoneWeight>();
-        Bindposes = (Matrix4x4[])mesh.bindposes.Clone();
+        Vertices = mesh.vertices;
+        Normals = mesh.normals.Length == Vertices.Length ? mesh.normals : Array.Empty<Vector3>();
+        Uv = mesh.uv.Length == Vertices.Length ? mesh.uv : Array.Empty<Vector2>();
+        Colors = mesh.colors.Length == Vertices.Length ? mesh.colors : Array.Empty<Color>();
+        BoneWeights = mesh.boneWeights.Length == Vertices.Length ? mesh.boneWeights : Array.Empty<BoneWeight>();
+        Bindposes = mesh.bindposes;
         SubMeshes = new int[mesh.subMeshCount][];
-        for (int i = 0; i < SubMeshes.Length; i++) SubMeshes[i] = (int[])mesh.GetTriangles(i).Clone();
+        for (int i = 0; i < SubMeshes.Length; i++) SubMeshes[i] = mesh.GetTriangles(i);
         Skin = skin;
         MeshToCommon = meshToCommon;
         CapSubMesh = Math.Max(-1, capSubMesh);

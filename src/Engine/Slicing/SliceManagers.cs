@@ -175,8 +175,8 @@ public class StaticObjectManager : SliceComponentManager
     static void RemoveParts(GameObject half, List<Collider> removed)
     {
         if (removed.Count == 0) return;
-        var gone = new HashSet<Collider>(removed, ReferenceEqualityComparer.Instance);
-        var bodiesGone = new HashSet<Rigidbody>(ReferenceEqualityComparer.Instance);
+        // A ragdoll has a dozen parts: plain lists, whose searches cost less than the first use of a set type.
+        var bodiesGone = new List<Rigidbody>();
         var all = half.GetComponentsInChildren<Collider>(true);
         foreach (var body in half.GetComponentsInChildren<Rigidbody>(true))
         {
@@ -185,7 +185,7 @@ public class StaticObjectManager : SliceComponentManager
             {
                 if (!ReferenceEquals(OwnerOf(c), body)) continue;
                 hasOwn = true;
-                if (!gone.Contains(c)) { allGone = false; break; }
+                if (!Holds(removed, c)) { allGone = false; break; }
             }
             if (hasOwn && allGone) bodiesGone.Add(body);
         }
@@ -198,10 +198,17 @@ public class StaticObjectManager : SliceComponentManager
         foreach (var j in half.GetComponentsInChildren<CharacterJoint>(true))
         {
             var own = j.GetComponent<Rigidbody>();
-            if ((own is not null && bodiesGone.Contains(own)) || (j.connectedBody is { } cb && bodiesGone.Contains(cb)))
+            if ((own is not null && Holds(bodiesGone, own)) || (j.connectedBody is { } cb && Holds(bodiesGone, cb)))
                 EngineObject.DestroyImmediate(j);
         }
         foreach (var b in bodiesGone) EngineObject.DestroyImmediate(b);
+    }
+
+    static bool Holds<T>(List<T> list, T item) where T : class
+    {
+        foreach (var x in list)
+            if (ReferenceEquals(x, item)) return true;
+        return false;
     }
 
     // The body a collider moves with: on its own object or the nearest above.
@@ -216,12 +223,16 @@ public class StaticObjectManager : SliceComponentManager
     {
         var a = from.GetComponentsInChildren<Rigidbody>(true);
         var b = to.GetComponentsInChildren<Rigidbody>(true);
-        // Both lists come in hierarchy order; match by path to stay right after parts were removed.
-        var byPath = new Dictionary<string, Rigidbody>();
-        foreach (var rb in b) byPath[string.Join('/', PathOf(to, rb.transform))] = rb;
+        // Matched by path, not by position in the lists, to stay right after parts were removed; of two bodies on
+        // one object the last one listed takes the values.
         foreach (var rb in a)
         {
-            if (!byPath.TryGetValue(string.Join('/', PathOf(from, rb.transform)), out var other) || !other.IsAlive()) continue;
+            var t = Find(to, PathOf(from, rb.transform));
+            Rigidbody? other = null;
+            if (t is not null)
+                for (int i = b.Length - 1; i >= 0; i--)
+                    if (ReferenceEquals(b[i].transform, t)) { other = b[i]; break; }
+            if (other is null || !other.IsAlive()) continue;
             other.isKinematic = rb.isKinematic;
             // A kinematic body keeps the values and uses them once it turns dynamic.
             other.velocity = rb.velocity;

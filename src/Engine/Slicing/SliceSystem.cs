@@ -14,7 +14,23 @@ public abstract class SliceComponentManager
     {
         Target = target;
         Plane = plane;
-        Colliders = colliders.Where(c => c.IsAlive()).ToArray();
+        Colliders = AliveOf(colliders);
+    }
+
+    // A plain loop: the query form loads a handful of generic types over Collider on the first cut's frame.
+    static Collider[] AliveOf(IEnumerable<Collider> colliders)
+    {
+        var kept = new List<Collider>(colliders is IReadOnlyCollection<Collider> n ? n.Count : 8);
+        // An array (what the kit's callers pass) is walked as one: its IEnumerable form loads an enumerator type.
+        if (colliders is Collider[] array)
+        {
+            foreach (var c in array)
+                if (c.IsAlive()) kept.Add(c);
+        }
+        else
+            foreach (var c in colliders)
+                if (c.IsAlive()) kept.Add(c);
+        return kept.ToArray();
     }
 
     public GameObject Target { get; }
@@ -63,12 +79,30 @@ public sealed class SliceSystem : EngineSystem
         // A cut's main-thread half runs code nothing else runs before it (the apply, ragdoll bodies and joints):
         // compiled once per process on a worker, so that the first cut does not compile it.
         if (Interlocked.Exchange(ref _codePrepared, 1) == 0)
-            Task.Run(() => Cloner.PrepareCode(new[]
+            Task.Run(() =>
             {
-                typeof(SliceSystem), typeof(StaticObjectManager), typeof(CharacterManager), typeof(MeshData), typeof(PhysicsWorld), typeof(PhysicsBody),
-                typeof(Jitter2.Dynamics.Constraints.BallSocket), typeof(Jitter2.Dynamics.Constraints.HingeAngle), typeof(Jitter2.Dynamics.Constraints.ConeLimit),
-                typeof(Jitter2.Dynamics.Constraints.TwistAngle), typeof(Jitter2.Dynamics.RigidBody), typeof(Jitter2.World),
-            }));
+                Type[] types =
+                [
+                    typeof(SliceSystem), typeof(StaticObjectManager), typeof(CharacterManager), typeof(MeshData), typeof(PhysicsWorld), typeof(PhysicsBody),
+                    typeof(Jitter2.Dynamics.Constraints.BallSocket), typeof(Jitter2.Dynamics.Constraints.HingeAngle), typeof(Jitter2.Dynamics.Constraints.ConeLimit),
+                    typeof(Jitter2.Dynamics.Constraints.TwistAngle), typeof(Jitter2.Dynamics.RigidBody), typeof(Jitter2.World),
+                ];
+                // The kit's own types, nested ones included, and what they name, ahead of the rest of the warm-up.
+                CodeWarmup.StartFirst(KitTypes());
+                Cloner.PrepareCode(types);
+                // The main thread waits for a worker still cutting at the due frame: the runtime's types for such a
+                // wait are loaded here, not in that frame.
+                Task.Delay(1).Wait();
+            });
+    }
+
+    static List<Type> KitTypes()
+    {
+        var kit = new List<Type>();
+        foreach (var t in typeof(SliceSystem).Assembly.GetTypes())
+            if (t.Namespace == typeof(SliceSystem).Namespace) kit.Add(t);
+        kit.Add(typeof(Cloner));
+        return kit;
     }
 
     static long _requestTicks, _applyTicks, _waitTicks;
@@ -141,7 +175,10 @@ public sealed class SliceSystem : EngineSystem
         if (_due.Count == 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // Taken off first: a result handler may ask for new cuts.
-        _pending.RemoveAll(p => _due.Contains(p));
+        int keep = 0;
+        for (int i = 0; i < _pending.Count; i++)
+            if (!IsDue(_pending[i])) _pending[keep++] = _pending[i];
+        _pending.RemoveRange(keep, _pending.Count - keep);
         foreach (var p in _due)
         {
             long waited = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -152,6 +189,13 @@ public sealed class SliceSystem : EngineSystem
         }
         _due.Clear();
         _applyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    bool IsDue(Pending p)
+    {
+        foreach (var d in _due)
+            if (ReferenceEquals(d, p)) return true;
+        return false;
     }
 
     protected internal override void Shutdown() => _pending.Clear();

@@ -58,8 +58,22 @@ public abstract class SliceableBase : Behaviour
     /// <summary>The finished cut, on the main thread.</summary>
     protected internal virtual void OnSliceFinished(SliceResult result) { }
 
-    // A cut copies the whole object: its copiers are made ahead, off the main thread.
-    protected internal override void Awake() => Cloner.Prepare(gameObject);
+    // A cut copies the whole object: its copiers are made ahead, off the main thread, and the code of its parts
+    // (with the generic types they name) is warmed up before the rest, so a cut early in play finds it ready.
+    protected internal override void Awake()
+    {
+        Cloner.Prepare(gameObject);
+        List<Type>? fresh = null;
+        lock (PartTypes)
+            foreach (var c in GetComponentsInChildren<Component>(true))
+                if (PartTypes.Add(c.GetType())) (fresh ??= new()).Add(c.GetType());
+        // Handed over from a worker: when the warm-up had finished, asking again starts its threads, which the
+        // main thread should not wait for in play (a half cut again has the kit's marker, a type new to it).
+        if (fresh is not null) Task.Run(() => CodeWarmup.StartFirst(fresh));
+    }
+
+    // The kit's own parts are warmed with the kit.
+    static readonly HashSet<Type> PartTypes = new() { typeof(CutFace), typeof(SliceSensor) };
 
     /// <summary>Asks the kit to cut this object; false when refused or already being cut.</summary>
     public bool Slice(Plane plane) => SliceSystem.Slice(this, plane);

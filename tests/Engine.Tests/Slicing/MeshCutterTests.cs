@@ -224,6 +224,38 @@ public class MeshCutterTests
         }
     }
 
+    [Fact]
+    public void A_worker_that_cut_a_bigger_mesh_before_cuts_a_small_one_exactly_as_a_fresh_one()
+    {
+        // The cutter keeps its working arrays per thread; what an earlier, bigger mesh left in them must not show.
+        var plane = new Plane(Mathx.Normalize(new Vector3(0.3f, 1, 0.2f)), new Vector3(0, 0.1f, 0));
+        var small = MeshSnapshot.Rigid(Cube(), Matrix4x4.Identity);
+        var big = MeshSnapshot.Rigid(Capsule(), Matrix4x4.CreateTranslation(0, 0.2f, 0));
+        static MeshCut OnNewThread(Func<MeshCut> cut)
+        {
+            MeshCut? r = null;
+            var t = new Thread(() => r = cut());
+            t.Start();
+            t.Join();
+            return r!;
+        }
+        var expected = OnNewThread(() => MeshCutter.Cut(small, plane));
+        var after = OnNewThread(() =>
+        {
+            MeshCutter.Cut(big, plane);
+            return MeshCutter.Cut(small, plane);
+        });
+        Assert.True(expected.Sliced);
+        foreach (var (e, a) in new[] { (expected.Negative, after.Negative), (expected.Positive, after.Positive) })
+        {
+            Assert.Equal(e.Vertices, a.Vertices);
+            Assert.Equal(e.Normals, a.Normals);
+            Assert.Equal(e.Uv, a.Uv);
+            Assert.Equal(e.SubMeshes, a.SubMeshes);
+        }
+        Assert.Equal(expected.CapLoops, after.CapLoops);
+    }
+
     // Geometry helpers: a half as positions in the common space plus its sub-meshes.
 
     sealed record Posed(Vector3[] Pos, int[][] Subs);
