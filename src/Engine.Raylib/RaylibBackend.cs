@@ -19,6 +19,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
     readonly RaylibInput _input = new();
     RaylibRenderer? _renderer;
+    Func<double>? _slack;
     RaylibAudio? _audio;
     EngineRuntime? _runtime;
     string? _screenshot;
@@ -67,6 +68,7 @@ public sealed class RaylibBackend : IPlatformBackend
         runtime.GetSystem<RenderSystem>().Device = _renderer;
         // Text grows and shrinks in play: its atlases are built here, not on the frame it first shows.
         _renderer.Preload(Engine.Rendering.Font.Default);
+        TextureUploads.Wanted = true;
         if (EnableAudio)
         {
             _audio = RaylibAudio.Open();
@@ -110,6 +112,8 @@ public sealed class RaylibBackend : IPlatformBackend
             _screenshot = null;
         }
         RL.EndDrawing();
+        // Pictures made since are sent in what is left of the frame, not on the frame they first show.
+        _renderer?.UploadWaiting(_slack ??= () => _pacer.SlackMs(_clock.Elapsed.TotalMilliseconds));
         _pacer.Wait(_clock);
     }
 
@@ -146,6 +150,7 @@ public sealed class RaylibBackend : IPlatformBackend
             if (_runtime.FindSystem<RenderSystem>() is { } rs) rs.Device = null;
             if (_runtime.FindSystem<AudioSystem>() is { } au) au.Device = null;
         }
+        TextureUploads.Wanted = false;
         _audio?.Dispose();
         _audio = null;
         _renderer?.Dispose();

@@ -625,6 +625,25 @@ internal sealed unsafe class RaylibRenderer : IRenderDevice, I2DDrawer
         if (font.GpuHandle is not FontGpu) LoadAtlases(font);
     }
 
+    // A picture's upload with its mip levels takes a millisecond or two on a software rasteriser; they are sent
+    // only while this much of the frame is left, a few a frame.
+    const double UploadSlackMs = 6.0;
+    const int UploadsPerFrame = 4;
+
+    /// <summary>Sends waiting pictures that were never sent to the GPU while <paramref name="slackMs"/> says the frame has time left; how many were sent.</summary>
+    internal int UploadWaiting(Func<double> slackMs)
+    {
+        int sent = 0;
+        while (sent < UploadsPerFrame && slackMs() > UploadSlackMs && TextureUploads.TryTake(out var t))
+        {
+            // Only a first upload: a picture changed again after it is sent on its next draw, as it must be anyway.
+            if (t.GpuHandle is not null) continue;
+            GpuTexture(t);
+            sent++;
+        }
+        return sent;
+    }
+
     void FreeFont(Font font)
     {
         if (_disposed || font.GpuHandle is not FontGpu g) return;

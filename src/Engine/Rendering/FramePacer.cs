@@ -31,6 +31,13 @@ public sealed class FramePacer
         return Math.Max(0, _next - nowMs);
     }
 
+    /// <summary>At the end of a frame, before <see cref="WaitMs"/>: the time left until the next frame is due, to spend on work that can wait (0 without a rate).</summary>
+    public double SlackMs(double nowMs)
+    {
+        if (_fps <= 0 || double.IsNaN(_next)) return 0;
+        return Math.Max(0, _next + 1000.0 / _fps - nowMs);
+    }
+
     /// <summary>Waits out <see cref="WaitMs"/> on <paramref name="clock"/>: a sleep for most of it, a short spin to the end.</summary>
     public void Wait(Stopwatch clock)
     {

@@ -92,8 +92,15 @@ public sealed class Texture2D : Texture
         rgba[..n].CopyTo(_pixels);
     }
 
-    /// <summary>Sends the pixels changed by SetPixel(s) to the GPU on the next draw.</summary>
-    public void Apply() => Version++;
+    /// <summary>Sends the pixels changed by SetPixel(s) to the GPU on the next draw, or sooner in a frame's spare time.</summary>
+    public void Apply()
+    {
+        Version++;
+        TextureUploads.Offer(this);
+    }
+
+    /// <summary>Waiting in <see cref="TextureUploads"/>.</summary>
+    internal bool UploadQueued;
 
     static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
@@ -129,7 +136,9 @@ public sealed class Texture2D : Texture
         int stride = w * 4;
         var flipped = new byte[rgba.Length];
         for (int y = 0; y < h; y++) Buffer.BlockCopy(rgba, (h - 1 - y) * stride, flipped, y * stride, stride);
-        return new Texture2D(w, h, flipped);
+        var decoded = new Texture2D(w, h, flipped);
+        TextureUploads.Offer(decoded);
+        return decoded;
     }
 }
 

@@ -24,6 +24,19 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void Slack_is_the_time_left_to_the_next_frame_without_moving_the_grid()
+    {
+        var pacer = new FramePacer { FramesPerSecond = 50 };
+        Assert.Equal(0, pacer.SlackMs(5));        // no grid yet
+        Assert.Equal(0, pacer.WaitMs(5));
+        Assert.Equal(12, pacer.SlackMs(13), 6);
+        Assert.Equal(12, pacer.SlackMs(13), 6);   // asking again changes nothing
+        Assert.Equal(12, pacer.WaitMs(13), 6);
+        Assert.Equal(0, pacer.SlackMs(50));       // late: nothing to spare
+        Assert.Equal(0, new FramePacer().SlackMs(10));
+    }
+
+    [Fact]
     public void No_rate_means_no_wait_and_a_new_rate_starts_a_new_grid()
     {
         var pacer = new FramePacer();
