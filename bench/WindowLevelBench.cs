@@ -103,6 +103,8 @@ public static class WindowLevelBench
                 backend.BeginFrame();
                 runtime.Frame();
                 backend.EndFrame();
+                // As the game's own pacing does: what can wait is done in the frame's spare time, counted with the frame.
+                if (paced) backend.UseSpareTime(() => pacer.SlackMs(wall.Elapsed.TotalMilliseconds));
                 double c2 = ThreadCpuMs();
                 cpu.Add(c2 - c0);
                 draws += rs.LastItems.Length;
@@ -121,7 +123,7 @@ public static class WindowLevelBench
         int fonts = RaylibRenderer.FontAtlasesBuilt - fontsBefore;
         double total = intervals.Sum();
         double fps = intervals.Count / Math.Max(1e-9, total / 1000.0);
-        return $"{fps:F1} fps, frame p50 {Pct(intervals, 0.5):F2} ms p95 {Pct(intervals, 0.95):F2} ms max {(intervals.Count > 0 ? intervals.Max() : 0):F1} ms ({intervals.Count(x => x > 20.0)} over 20 ms), " +
+        return $"{fps:F1} fps, frame p50 {Pct(intervals, 0.5):F2} ms p95 {Pct(intervals, 0.95):F2} ms max {(intervals.Count > 0 ? intervals.Max() : 0):F1} ms (frame {(intervals.Count > 0 ? intervals.IndexOf(intervals.Max()) : 0)}; {intervals.Count(x => x > 20.0)} over 20 ms), " +
                $"main-thread CPU p50 {Pct(cpu, 0.5):F2} ms p95 {Pct(cpu, 0.95):F2} ms " +
                $"(p50 before render {Pct(split.Select(x => x.Before).ToList(), 0.5):F2}, render {Pct(split.Select(x => x.Render).ToList(), 0.5):F2}, " +
                $"end of frame and present {Pct(split.Select(x => x.Present).ToList(), 0.5):F2}), " +

@@ -112,10 +112,16 @@ public sealed class RaylibBackend : IPlatformBackend
             _screenshot = null;
         }
         RL.EndDrawing();
-        // Pictures made since are sent in what is left of the frame, not on the frame they first show.
-        _renderer?.UploadWaiting(_slack ??= () => _pacer.SlackMs(_clock.Elapsed.TotalMilliseconds));
+        UseSpareTime(_slack ??= () => _pacer.SlackMs(_clock.Elapsed.TotalMilliseconds));
         _pacer.Wait(_clock);
     }
+
+    /// <summary>
+    /// Work that can wait for a frame's spare time (<paramref name="slackMs"/>: how much is left), done after the frame
+    /// is shown: pictures made since are sent to the GPU then, not on the frame they first show. A caller that paces
+    /// frames itself (<see cref="Unthrottled"/>) calls it before its wait.
+    /// </summary>
+    public void UseSpareTime(Func<double> slackMs) => _renderer?.UploadWaiting(slackMs);
 
     static void SaveScreenshot(string path)
     {
