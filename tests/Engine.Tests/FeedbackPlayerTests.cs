@@ -50,6 +50,33 @@ public class FeedbackPlayerTests
     }
 
     [Fact]
+    public void Steps_play_by_delay_and_equal_delays_in_their_listed_order()
+    {
+        using var host = new TestHost(dt: 0.1f);
+        var haptics = new RecordingHaptics();
+        var before = Haptics.Device;
+        Haptics.Device = haptics;
+        try
+        {
+            FeedbackPlayer player = null!;
+            host.LoadScene("s", _ =>
+            {
+                player = new GameObject("fb").AddComponent<FeedbackPlayer>();
+                player.steps.Add(new HapticFeedback { type = HapticTypes.Selection, delay = 0.2f });
+                player.steps.Add(new HapticFeedback { type = HapticTypes.Success, delay = 0f });
+                player.steps.Add(new HapticFeedback { type = HapticTypes.Warning, delay = 0.2f });
+                player.steps.Add(null!);
+                player.steps.Add(new HapticFeedback { type = HapticTypes.Failure, delay = 0f });
+            });
+            host.Step();
+            player.Play();
+            host.Step(4);
+            Assert.Equal(new[] { HapticTypes.Success, HapticTypes.Failure, HapticTypes.Selection, HapticTypes.Warning }, haptics.Played);
+        }
+        finally { Haptics.Device = before; }
+    }
+
+    [Fact]
     public void Overlapping_shakes_put_the_cameras_own_noise_back_when_the_last_ends()
     {
         using var host = new TestHost(dt: 0.1f);

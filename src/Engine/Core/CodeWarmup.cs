@@ -108,8 +108,23 @@ public static class CodeWarmup
     /// <summary>Waits until the queue ran dry (tools and benchmarks); false on time-out.</summary>
     public static bool WaitUntilIdle(int timeoutMs) => Idle.Wait(timeoutMs);
 
+    static int _runtimeCalled;
+
+    // Runtime code the engine reaches only through the runtime's own methods, which preparing our methods does not
+    // compile: called once with throwaway values (pure functions; nothing is kept). Euler turns reach the runtime's
+    // vector sine and cosine, which otherwise compile in the first camera shake of a kill.
+    static void CallRuntimeCode()
+    {
+        if (Interlocked.Exchange(ref _runtimeCalled, 1) != 0) return;
+        var q = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
+        var (s, c) = MathF.SinCos(q.W);
+        GC.KeepAlive(s + c);
+    }
+
     static void Work()
     {
+        try { CallRuntimeCode(); }
+        catch (Exception) { Interlocked.Increment(ref _failed); }
         while (true)
         {
             bool soon = Soon.TryDequeue(out var item);

@@ -116,8 +116,25 @@ public sealed class FeedbackPlayer : Behaviour
             Debug.LogWarning($"Feedback player '{name}' is inactive; its sequence is skipped", this);
             return;
         }
-        var ordered = steps.Where(s => s is not null).OrderBy(s => s.delay).ToArray();
-        StartCoroutine(Run(ordered));
+        StartCoroutine(Run(Ordered()));
+    }
+
+    // The steps by delay, those with equal delays in their listed order: a plain insertion sort, as a sequence has a
+    // few steps and the first one plays in a kill, where query code would compile.
+    FeedbackStep[] Ordered()
+    {
+        int n = 0;
+        foreach (var s in steps) if (s is not null) n++;
+        var ordered = new FeedbackStep[n];
+        n = 0;
+        foreach (var s in steps)
+        {
+            if (s is null) continue;
+            int i = n++;
+            for (; i > 0 && ordered[i - 1].delay.CompareTo(s.delay) > 0; i--) ordered[i] = ordered[i - 1];
+            ordered[i] = s;
+        }
+        return ordered;
     }
 
     System.Collections.IEnumerator Run(FeedbackStep[] ordered)
