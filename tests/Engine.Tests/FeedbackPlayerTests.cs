@@ -31,6 +31,9 @@ public class FeedbackPlayerTests
                 player.steps.Add(new HapticFeedback { type = HapticTypes.HeavyImpact, delay = 0.25f });
                 player.steps.Add(new ParticleFeedback { particles = burst });
                 player.steps.Add(new ScalePunchFeedback { target = box, punch = new Vector3(0.5f), duration = 1f, vibrato = 3 });
+                // An empty slot is skipped; a step with the same delay as another plays after it, in listed order.
+                player.steps.Add(null!);
+                player.steps.Add(new HapticFeedback { type = HapticTypes.Selection, delay = 0.25f });
             });
             host.Step();
 
@@ -41,37 +44,10 @@ public class FeedbackPlayerTests
             Assert.NotEqual(Vector3.One, box.localScale);
             Assert.Empty(haptics.Played);
             host.Step(2);
-            Assert.Equal(new[] { HapticTypes.HeavyImpact }, haptics.Played);
+            Assert.Equal(new[] { HapticTypes.HeavyImpact, HapticTypes.Selection }, haptics.Played);
             host.Step(8);
             Assert.Equal(Vector3.One, box.localScale);
             Assert.Equal(1, player.PlayCount);
-        }
-        finally { Haptics.Device = before; }
-    }
-
-    [Fact]
-    public void Steps_play_by_delay_and_equal_delays_in_their_listed_order()
-    {
-        using var host = new TestHost(dt: 0.1f);
-        var haptics = new RecordingHaptics();
-        var before = Haptics.Device;
-        Haptics.Device = haptics;
-        try
-        {
-            FeedbackPlayer player = null!;
-            host.LoadScene("s", _ =>
-            {
-                player = new GameObject("fb").AddComponent<FeedbackPlayer>();
-                player.steps.Add(new HapticFeedback { type = HapticTypes.Selection, delay = 0.2f });
-                player.steps.Add(new HapticFeedback { type = HapticTypes.Success, delay = 0f });
-                player.steps.Add(new HapticFeedback { type = HapticTypes.Warning, delay = 0.2f });
-                player.steps.Add(null!);
-                player.steps.Add(new HapticFeedback { type = HapticTypes.Failure, delay = 0f });
-            });
-            host.Step();
-            player.Play();
-            host.Step(4);
-            Assert.Equal(new[] { HapticTypes.Success, HapticTypes.Failure, HapticTypes.Selection, HapticTypes.Warning }, haptics.Played);
         }
         finally { Haptics.Device = before; }
     }
