@@ -97,13 +97,7 @@ public class AnimationTests
     public void Clip_player_reports_the_end_after_length_over_speed(float length, float speed, bool loop)
     {
         using var host = new TestHost(Dt);
-        ClipPlayer player = null!;
-        host.LoadScene("clips", _ =>
-        {
-            var go = new GameObject("hand");
-            new GameObject("Arm", go.transform);
-            player = go.AddComponent<ClipPlayer>();
-        });
+        var player = Hand(host, out _);
         var state = player.Play(Slide("throw", length, loop, 1f), 0.3f, 0)!;
         state.Speed = speed;
         var ends = new List<int>();
@@ -118,18 +112,26 @@ public class AnimationTests
         Assert.Equal(loop ? 2 : 1, ends.Count);
     }
 
+    // A hand with a clip player and the arm its clips move.
+    static ClipPlayer Hand(TestHost host, out Transform arm)
+    {
+        ClipPlayer player = null!;
+        Transform a = null!;
+        host.LoadScene("clips", _ =>
+        {
+            var go = new GameObject("hand");
+            a = new GameObject("Arm", go.transform).transform;
+            player = go.AddComponent<ClipPlayer>();
+        });
+        arm = a;
+        return player;
+    }
+
     [Fact]
     public void Clip_player_cross_fades_and_a_replaced_state_stays_quiet()
     {
         using var host = new TestHost(Dt);
-        ClipPlayer player = null!;
-        Transform arm = null!;
-        host.LoadScene("clips", _ =>
-        {
-            var go = new GameObject("hand");
-            arm = new GameObject("Arm", go.transform).transform;
-            player = go.AddComponent<ClipPlayer>();
-        });
+        var player = Hand(host, out var arm);
         var hold = new AnimationClip("hold", 1f, true).AddPositionKey("Arm", 0f, new Vector3(1, 0, 0));
         var other = new AnimationClip("other", 1f, true).AddPositionKey("Arm", 0f, new Vector3(3, 0, 0));
         var first = player.Play(hold, 0f)!;
@@ -154,13 +156,7 @@ public class AnimationTests
     public void An_end_callback_that_replays_the_layer_reaches_no_state_of_the_replay(bool reuseStates)
     {
         using var host = new TestHost(Dt);
-        ClipPlayer player = null!;
-        host.LoadScene("clips", _ =>
-        {
-            var go = new GameObject("hand");
-            new GameObject("Arm", go.transform);
-            player = go.AddComponent<ClipPlayer>();
-        });
+        var player = Hand(host, out _);
         player.reuseStates = reuseStates;
         var log = new List<string>();
         // Both end in the same frame; the older one's callback replaces everything on the layer.
