@@ -45,10 +45,16 @@ internal sealed class ShapePool
         while (_boxes.Count < spare) _boxes.Push(new BoxShape(1f));
         while (_spheres.Count < spare) _spheres.Push(new SphereShape(1f));
         while (_capsules.Count < spare) _capsules.Push(new CapsuleShape());
-        while (_placed[(int)ShapeKind.Box].Count < spare) _placed[(int)ShapeKind.Box].Push(new TransformedShape(new BoxShape(1f), JVector.Zero));
-        while (_placed[(int)ShapeKind.Sphere].Count < spare) _placed[(int)ShapeKind.Sphere].Push(new TransformedShape(new SphereShape(1f), JVector.Zero));
-        while (_placed[(int)ShapeKind.Capsule].Count < spare) _placed[(int)ShapeKind.Capsule].Push(new TransformedShape(new CapsuleShape(), JVector.Zero));
+        for (int k = 0; k < _placed.Length; k++)
+            while (_placed[k].Count < spare) _placed[k].Push(new TransformedShape(Unit((ShapeKind)k), JVector.Zero));
     }
+
+    static RigidBodyShape Unit(ShapeKind kind) => kind switch
+    {
+        ShapeKind.Box => new BoxShape(1f),
+        ShapeKind.Sphere => new SphereShape(1f),
+        _ => new CapsuleShape(),
+    };
 
     /// <summary>The shape for <paramref name="key"/>, placed relative to the body origin at <paramref name="com"/>.</summary>
     public RigidBodyShape Make(in ShapeKey key, Vector3 com)
